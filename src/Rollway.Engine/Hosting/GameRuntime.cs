@@ -1,0 +1,482 @@
+using System.Numerics;
+using Rollway.Engine.Audio;
+using Rollway.Engine.Input;
+using Rollway.Engine.Physics;
+using Rollway.Engine.Rendering;
+using Rollway.Engine.Scenes;
+using Rollway.Engine.Storage;
+using Rollway.Engine.UI;
+
+namespace Rollway.Engine.Hosting;
+
+/// <summary>
+/// One running game: the scenes, the frame loop and the engine's services. A host (the desktop window or the
+/// headless harness) feeds it time and input by calling <see cref="RunFrame"/> once per frame, on one thread.
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    private const int MaxPhysicsStepsPerFrame = 8;
+
+    private readonly List<(FramePhase Phase, int Order, IFrameSystem System)> systems = [];
+    private readonly List<SceneObject> pendingDestroy = [];
+    private readonly List<(SceneObject Obj, double At)> delayedDestroys = [];
+    private readonly ManualWallClock? followClock;
+    private double physicsAccumulator;
+    private bool inFrame;
+    private bool disposed;
+
+    public GameRuntime(RuntimeOptions options)
+    {
+        Options = options;
+        Content = ContentLibrary.Open(options.ContentDirectory);
+        DataDirectory = DataFolder.Resolve(options.DataDirectory);
+        Log.Configure(DataDirectory, () => Time.Frame, options.EchoLogToConsole);
+        Platform = options.Platform;
+        Random = new Random(options.Seed);
+        Seed = options.Seed;
+        WallClock = options.WallClock ?? new SystemWallClock();
+        if (options.WallClockFollowsGameTime)
+        {
+            followClock = WallClock as ManualWallClock;
+        }
+        Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
+        Screen.FocusChangedInternal += focused => FocusChanged?.Invoke(focused);
+        Sequences = new SequenceRunner(Time);
+        Settings = new StoredSettings(DataDirectory);
+        Input = new InputState(options.InputSource ?? new ScriptedInput(), InputBindings.Load(Content), Time);
+        Physics = new PhysicsWorld(this, PhysicsSettings.Load(Content));
+        Audio = new AudioSystem(this, options.AudioBackend ?? new SilentAudioBackend(), AudioClipLibrary.Load(Content));
+        Graphics = new GraphicsRegistry(this);
+        UI = new UISystem(this);
+        KeptScene = new Scene(this, "KeptAcrossScenes", -1);
+        Scenes = new SceneManager(this);
+        if (options.AttachModules)
+        {
+            foreach (var module in ScriptAssemblies.Modules())
+            {
+                module.Attach(this);
+            }
+        }
+        options.Configure?.Invoke(this);
+    }
+
+    public RuntimeOptions Options { get; }
+
+    public GameTime Time { get; } = new();
+
+    public InputState Input { get; }
+
+    public StoredSettings Settings { get; }
+
+    public ScreenInfo Screen { get; } = new();
+
+    public SceneManager Scenes { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public AudioSystem Audio { get; }
+
+    public GraphicsRegistry Graphics { get; }
+
+    public UISystem UI { get; }
+
+    public ContentLibrary Content { get; }
+
+    public ServiceRegistry Services { get; } = new();
+
+    public SequenceRunner Sequences { get; }
+
+    public Random Random { get; }
+
+    public int Seed { get; }
+
+    public IWallClock WallClock { get; }
+
+    public RuntimePlatform Platform { get; }
+
+    public string DataDirectory { get; }
+
+    internal ScriptRegistry Scripts { get; } = new();
+
+    /// <summary>The scene of objects kept across loads (searched first by every find).</summary>
+    public Scene KeptScene { get; }
+
+    public Scene ActiveScene => Scenes.ActiveScene;
+
+    /// <summary>Set by <see cref="Quit"/>; the host ends its loop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised when the window gains (true) or loses (false) focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Raised after a frame completes, on the main thread.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Asks the host to end the program after this frame.</summary>
+    public void Quit()
+    {
+        if (!QuitRequested)
+        {
+            Log.Info("quit requested");
+        }
+        QuitRequested = true;
+    }
+
+    /// <summary>Registers a module's per-frame work; lower <paramref name="order"/> runs first within a phase.</summary>
+    public void AddSystem(FramePhase phase, IFrameSystem system, int order = 0)
+    {
+        systems.Add((phase, order, system));
+        systems.Sort(static (a, b) => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order.CompareTo(b.Order));
+    }
+
+    /// <summary>
+    /// Runs one frame: input and interface events, the fixed physics steps, OnUpdate, sequences and delayed calls,
+    /// module systems (tweens), OnLateUpdate, drawing through <paramref name="render"/>, then pending destroys and a
+    /// requested scene switch.
+    /// </summary>
+    public void RunFrame(float deltaSeconds, Action<GameRuntime>? render = null)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        inFrame = true;
+        try
+        {
+            Time.BeginFrame(deltaSeconds);
+            followClock?.Advance(TimeSpan.FromSeconds(Time.FrameDelta));
+            Input.BeginFrame();
+            RunSystems(FramePhase.AfterInput);
+            UI.DispatchInput();
+
+            Scripts.FlushStarts();
+            physicsAccumulator += Time.FrameDelta;
+            float step = Time.FixedDelta;
+            int steps = 0;
+            while (physicsAccumulator >= step - 1e-7 && steps < MaxPhysicsStepsPerFrame)
+            {
+                Time.InPhysicsStep = true;
+                try
+                {
+                    Scripts.RunPhysicsStep();
+                    Physics.Simulate(step);
+                }
+                finally
+                {
+                    Time.InPhysicsStep = false;
+                }
+                physicsAccumulator -= step;
+                steps++;
+                Scripts.FlushStarts();
+            }
+            if (steps == MaxPhysicsStepsPerFrame)
+            {
+                // Drop the backlog rather than spiral: the game slows down instead of freezing.
+                physicsAccumulator = Math.Min(physicsAccumulator, step);
+            }
+            Physics.FrameSteps = steps;
+
+            Scripts.RunUpdate();
+            Graphics.TickAnimations(Time.FrameDelta);
+            Sequences.Tick();
+            TickDelayedDestroys();
+            RunSystems(FramePhase.AfterUpdate);
+            Scripts.FlushStarts();
+            Scripts.RunLateUpdate();
+            RunSystems(FramePhase.BeforeRender);
+            Graphics.TickParticles(Time.FrameDelta);
+            Audio.Tick(Time.FrameDelta);
+            render?.Invoke(this);
+            ProcessPendingDestroys();
+            RunSystems(FramePhase.EndOfFrame);
+            Scenes.ProcessPendingSwitch();
+            Input.EndFrame();
+        }
+        finally
+        {
+            inFrame = false;
+        }
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>How far game time is past the last physics step, as a fraction of a step (for drawing interpolated poses).</summary>
+    public float PhysicsInterpolation => (float)Math.Clamp(physicsAccumulator / Time.FixedDelta, 0.0, 1.0);
+
+    /// <summary>True while <see cref="RunFrame"/> runs.</summary>
+    public bool InFrame => inFrame;
+
+    private void RunSystems(FramePhase phase)
+    {
+        foreach (var (p, _, system) in systems)
+        {
+            if (p != phase)
+            {
+                continue;
+            }
+            try
+            {
+                system.Tick(this);
+            }
+            catch (Exception e)
+            {
+                Guard.Report(system, $"{phase} system", e);
+            }
+        }
+    }
+
+    // ---- finding ---------------------------------------------------------------------------------------
+
+    /// <summary>The first active object with the tag: kept objects first, then the active scene in hierarchy order.</summary>
+    public SceneObject? FindWithTag(string tag) => Finder.First(this, tag, static (o, t) => o.CompareTag(t), false);
+
+    public SceneObject[] FindAllWithTag(string tag) => Finder.All(this, tag, static (o, t) => o.CompareTag(t), false);
+
+    /// <summary>The first active object with that exact name, in the same order as <see cref="FindWithTag"/>.</summary>
+    public SceneObject? Find(string name) => Finder.First(this, name, static (o, n) => o.Name == n, false);
+
+    public SceneObject? Find(string name, bool includeInactive) => Finder.First(this, name, static (o, n) => o.Name == n, includeInactive);
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Finder.FirstComponent<T>(this, includeInactive);
+
+    public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => Finder.AllComponents<T>(this, includeInactive);
+
+    // ---- creating and destroying -----------------------------------------------------------------------
+
+    /// <summary>Makes a new empty object at the root of the active scene.</summary>
+    public SceneObject CreateObject(string name) => ActiveScene.CreateObject(name);
+
+    /// <summary>Makes a new interface element (with a rect transform) at the root of the active scene.</summary>
+    public SceneObject CreateUIObject(string name) => ActiveScene.Add(SceneObject.CreateUI(name));
+
+    /// <summary>Deep-copies a template (or a live object) into the active scene.</summary>
+    public SceneObject Instantiate(SceneObject template)
+    {
+        var copy = CloneMap.CloneTree(template);
+        Scene.AssignScene(copy, ActiveScene);
+        ActiveScene.RootList.Add(copy);
+        PlaceDetached(copy);
+        return copy;
+    }
+
+    /// <summary>Deep-copies a template into the active scene at a world position and rotation.</summary>
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation)
+    {
+        var copy = CloneMap.CloneTree(template);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        Scene.AssignScene(copy, ActiveScene);
+        ActiveScene.RootList.Add(copy);
+        PlaceDetached(copy);
+        return copy;
+    }
+
+    /// <summary>Brings a tree that just joined a live scene to life.</summary>
+    internal void PlaceDetached(SceneObject obj)
+    {
+        Lifecycle.AwakenTree(obj);
+    }
+
+    /// <summary>
+    /// Destroys an object (and its subtree). It counts as destroyed at once, or after <paramref name="delaySeconds"/>
+    /// of game time; its OnDisable and OnDestroy run at the end of that frame, then it leaves the scene.
+    /// </summary>
+    public void Destroy(SceneObject? obj, float delaySeconds = 0f)
+    {
+        if (!obj.IsAlive())
+        {
+            return;
+        }
+        if (obj.Scene is null)
+        {
+            // A detached template has no lifecycle to run.
+            MarkDestroyed(obj);
+            return;
+        }
+        if (float.IsFinite(delaySeconds) && delaySeconds > 0)
+        {
+            delayedDestroys.Add((obj, Time.NowPrecise + delaySeconds));
+            return;
+        }
+        MarkDestroyed(obj);
+        pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Removes one component at the end of the frame (a transform cannot be removed).</summary>
+    public void Destroy(Component? component)
+    {
+        if (!component.IsAlive() || component is Transform)
+        {
+            return;
+        }
+        component.destroyedSelf = true;
+        if (component is Script s)
+        {
+            Sequences.StopAll(s);
+        }
+        var obj = component.Object;
+        if (obj.Scene is null)
+        {
+            obj.RemoveComponent(component);
+            return;
+        }
+        pendingComponentDestroys.Add(component);
+    }
+
+    private readonly List<Component> pendingComponentDestroys = [];
+
+    private static void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        obj.Runtime?.Sequences.StopAllOn(obj);
+        foreach (var c in obj.Transform.ChildList)
+        {
+            MarkDestroyed(c.Object);
+        }
+    }
+
+    /// <summary>Marks a root object (or the root of <paramref name="obj"/>) to survive scene loads.</summary>
+    public void KeepAcrossScenes(SceneObject obj)
+    {
+        var root = obj.Transform.Root.Object;
+        if (root != obj)
+        {
+            Log.Warning($"KeepAcrossScenes({obj.Name}): only root objects are kept; keeping its root {root.Name}");
+        }
+        if (root.Scene == KeptScene || root.Scene is null)
+        {
+            return;
+        }
+        root.Scene.RemoveRoot(root);
+        KeptScene.AddRootInternal(root);
+    }
+
+    private void TickDelayedDestroys()
+    {
+        if (delayedDestroys.Count == 0)
+        {
+            return;
+        }
+        double now = Time.NowPrecise + 1e-6;
+        for (int i = 0; i < delayedDestroys.Count; i++)
+        {
+            var (obj, at) = delayedDestroys[i];
+            if (now >= at || obj.IsDestroyed)
+            {
+                delayedDestroys.RemoveAt(i--);
+                Destroy(obj);
+            }
+        }
+    }
+
+    internal void ProcessPendingDestroys()
+    {
+        // Destroy hooks may destroy more; keep going until nothing is pending.
+        for (int guard = 0; guard < 16 && (pendingDestroy.Count > 0 || pendingComponentDestroys.Count > 0); guard++)
+        {
+            if (pendingComponentDestroys.Count > 0)
+            {
+                var comps = pendingComponentDestroys.ToArray();
+                pendingComponentDestroys.Clear();
+                foreach (var c in comps)
+                {
+                    Lifecycle.Deactivate(c);
+                    RunDestroyHook(c);
+                    c.Object.RemoveComponent(c);
+                }
+            }
+            if (pendingDestroy.Count > 0)
+            {
+                var objs = pendingDestroy.ToArray();
+                pendingDestroy.Clear();
+                foreach (var o in objs)
+                {
+                    TearDown(o);
+                }
+            }
+        }
+    }
+
+    /// <summary>Runs the disable and destroy hooks of a subtree and takes it out of its scene.</summary>
+    internal void TearDown(SceneObject root)
+    {
+        var all = new List<Component>();
+        Collect(root, all);
+        foreach (var c in all)
+        {
+            Lifecycle.Deactivate(c);
+        }
+        foreach (var c in all)
+        {
+            RunDestroyHook(c);
+        }
+        ClearActive(root);
+        if (root.Transform.Parent is null)
+        {
+            root.Scene?.RemoveRoot(root);
+        }
+        else
+        {
+            root.Transform.DetachFromParentForDestroy();
+        }
+        Scene.AssignScene(root, null);
+
+        static void Collect(SceneObject o, List<Component> into)
+        {
+            o.IsDestroyed = true;
+            into.AddRange(o.ComponentList);
+            foreach (var c in o.Transform.ChildList)
+            {
+                Collect(c.Object, into);
+            }
+        }
+
+        static void ClearActive(SceneObject o)
+        {
+            o.ActiveInHierarchy = false;
+            foreach (var c in o.Transform.ChildList)
+            {
+                ClearActive(c.Object);
+            }
+        }
+    }
+
+    private static void RunDestroyHook(Component c)
+    {
+        if (!c.awake)
+        {
+            return;
+        }
+        c.awake = false;
+        if (c is Script s)
+        {
+            Guard.Run(s, "OnDestroy", static x => x.OnDestroy());
+        }
+        else
+        {
+            try
+            {
+                c.OnEngineDestroy();
+            }
+            catch (Exception e)
+            {
+                Guard.Report(c, "destroy", e);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        try
+        {
+            Scenes.UnloadAll();
+            Audio.Dispose();
+            Physics.Dispose();
+        }
+        finally
+        {
+            Log.Shutdown();
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Rollway.Engine.Rendering;
+
+public enum LightType
+{
+    Directional,
+    Point,
+    Spot,
+}

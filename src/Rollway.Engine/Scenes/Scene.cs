@@ -1,0 +1,80 @@
+using Rollway.Engine.Hosting;
+
+namespace Rollway.Engine.Scenes;
+
+/// <summary>
+/// A loaded scene: its name, build index and root objects in hierarchy order. The runtime holds one active
+/// scene and one scene of objects kept across loads.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> roots = [];
+
+    internal Scene(GameRuntime runtime, string name, int buildIndex)
+    {
+        Runtime = runtime;
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public GameRuntime Runtime { get; }
+
+    public string Name { get; }
+
+    /// <summary>Position in the build list; −1 for the scene of kept objects and for scenes made in code.</summary>
+    public int BuildIndex { get; }
+
+    /// <summary>False once the scene has been unloaded.</summary>
+    public bool IsLive { get; internal set; } = true;
+
+    public IReadOnlyList<SceneObject> RootObjects => roots;
+
+    /// <summary>Sky, ambient light and fog of the scene.</summary>
+    public SceneEnvironment Environment { get; internal set; } = new();
+
+    internal List<SceneObject> RootList => roots;
+
+    /// <summary>Places a detached object tree in this scene as a root and brings it to life.</summary>
+    public SceneObject Add(SceneObject obj)
+    {
+        if (obj.Scene is not null)
+        {
+            throw new InvalidOperationException($"{obj.Name} is already in scene {obj.Scene.Name}");
+        }
+        if (obj.Transform.Parent is not null)
+        {
+            throw new InvalidOperationException($"{obj.Name} is a child; place its root instead");
+        }
+        AssignScene(obj, this);
+        roots.Add(obj);
+        Runtime.PlaceDetached(obj);
+        return obj;
+    }
+
+    /// <summary>Makes a new empty object as a root of this scene.</summary>
+    public SceneObject CreateObject(string name) => Add(new SceneObject(name));
+
+    internal static void AssignScene(SceneObject obj, Scene? scene)
+    {
+        obj.Scene = scene;
+        foreach (var c in obj.Transform.ChildList)
+        {
+            AssignScene(c.Object, scene);
+        }
+    }
+
+    internal void AddRootInternal(SceneObject obj)
+    {
+        if (!roots.Contains(obj))
+        {
+            roots.Add(obj);
+        }
+        AssignScene(obj, this);
+    }
+
+    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+
+    internal int RootIndex(SceneObject obj) => roots.IndexOf(obj);
+
+    public override string ToString() => $"{Name} (#{BuildIndex})";
+}

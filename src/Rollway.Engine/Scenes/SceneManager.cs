@@ -1,0 +1,244 @@
+using Rollway.Engine.Hosting;
+
+namespace Rollway.Engine.Scenes;
+
+/// <summary>
+/// Loads scenes by build index or by name, at once or in the background. A load takes effect at the end of the
+/// frame in which it was asked for (a background load a frame or two later); objects kept across scenes stay.
+/// A scene that fails to load leaves the current one running and writes one error line.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly GameRuntime runtime;
+    private readonly SceneReader reader;
+    private string? pendingName;
+    private SceneLoadHandle? pendingAsync;
+
+    internal SceneManager(GameRuntime runtime)
+    {
+        this.runtime = runtime;
+        reader = new SceneReader(runtime);
+        ActiveScene = new Scene(runtime, "Untitled", -1);
+    }
+
+    public Scene ActiveScene { get; private set; }
+
+    public BuildList BuildList => runtime.Content.BuildList;
+
+    public int SceneCountInBuildSettings => BuildList.Count;
+
+    public SceneReader Reader => reader;
+
+    /// <summary>True between a load request and the switch.</summary>
+    public bool IsSwitchPending => pendingName is not null || pendingAsync is not null;
+
+    /// <summary>The error line of the last load that failed, until the next load succeeds.</summary>
+    public string? LastLoadError { get; private set; }
+
+    /// <summary>How many scenes have been switched to since the runtime started.</summary>
+    public int LoadCount { get; private set; }
+
+    /// <summary>Raised after a new scene has been placed and every script of it has started.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Raised just before the active scene's objects are destroyed.</summary>
+    public event Action<Scene>? SceneUnloading;
+
+    public void LoadScene(int buildIndex)
+    {
+        if (ResolveIndex(buildIndex) is { } name)
+        {
+            Request(name);
+        }
+    }
+
+    public void LoadScene(string name)
+    {
+        if (ResolveName(name) is { } n)
+        {
+            Request(n);
+        }
+    }
+
+    /// <summary>Starts a background load; the switch happens when it completes.</summary>
+    public SceneLoadHandle LoadSceneAsync(int buildIndex)
+    {
+        var name = ResolveIndex(buildIndex);
+        return name is null ? FailedHandle(buildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), buildIndex) : RequestAsync(name);
+    }
+
+    public SceneLoadHandle LoadSceneAsync(string name)
+    {
+        var n = ResolveName(name);
+        return n is null ? FailedHandle(name, -1) : RequestAsync(n);
+    }
+
+    private static SceneLoadHandle FailedHandle(string name, int index) => new(name, index) { Failed = true, IsDone = true };
+
+    private string? Refuse(string message)
+    {
+        LastLoadError = message;
+        Log.Error(message);
+        return null;
+    }
+
+    private string? ResolveIndex(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= BuildList.Count)
+        {
+            return Refuse($"scene load refused: build index {buildIndex} is not in content/build.json (0..{BuildList.Count - 1})");
+        }
+        return BuildList[buildIndex];
+    }
+
+    private string? ResolveName(string name)
+    {
+        if (!BuildList.IsValidName(name))
+        {
+            return Refuse($"scene load refused: \"{Truncate(name)}\" is not a scene name");
+        }
+        if (!BuildList.Contains(name))
+        {
+            return Refuse($"scene load refused: {name} is not in content/build.json");
+        }
+        return name;
+    }
+
+    private static string Truncate(string s) => s.Length > 60 ? s[..60] + "…" : s;
+
+    private void Request(string name)
+    {
+        CancelAsync();
+        pendingName = name;
+    }
+
+    private SceneLoadHandle RequestAsync(string name)
+    {
+        CancelAsync();
+        pendingName = null;
+        pendingAsync = new SceneLoadHandle(name, BuildList.IndexOf(name));
+        return pendingAsync;
+    }
+
+    private void CancelAsync()
+    {
+        if (pendingAsync is not null)
+        {
+            pendingAsync.Failed = true;
+            pendingAsync.IsDone = true;
+            pendingAsync = null;
+        }
+    }
+
+    /// <summary>At the end of the frame: switch to a requested scene, or move a background load on.</summary>
+    internal void ProcessPendingSwitch()
+    {
+        if (pendingName is not null)
+        {
+            var name = pendingName;
+            pendingName = null;
+            var data = Read(name);
+            if (data is not null)
+            {
+                Switch(data);
+            }
+            return;
+        }
+        if (pendingAsync is { } h)
+        {
+            if (h.Data is null)
+            {
+                h.Data = Read(h.SceneName);
+                if (h.Data is null)
+                {
+                    h.Failed = true;
+                    h.IsDone = true;
+                    pendingAsync = null;
+                    return;
+                }
+                h.Progress = 0.9f;
+                return;
+            }
+            pendingAsync = null;
+            Switch(h.Data);
+            h.Data = null;
+            h.Progress = 1f;
+            h.IsDone = true;
+        }
+    }
+
+    private SceneData? Read(string name)
+    {
+        try
+        {
+            return reader.ReadScene(name);
+        }
+        catch (SceneLoadException e)
+        {
+            LastLoadError = e.Message;
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+
+    private void Switch(SceneData data)
+    {
+        var old = ActiveScene;
+        SceneUnloading?.Invoke(old);
+        Unload(old);
+        LastLoadError = null;
+        var scene = new Scene(runtime, data.Name, BuildList.IndexOf(data.Name)) { Environment = data.Environment };
+        ActiveScene = scene;
+        LoadCount++;
+        foreach (var root in data.Roots)
+        {
+            Scene.AssignScene(root, scene);
+            scene.RootList.Add(root);
+        }
+        // Every active script gets OnCreate and OnEnable in hierarchy order, then every one gets OnStart.
+        foreach (var root in data.Roots.ToArray())
+        {
+            if (root.Scene == scene)
+            {
+                Lifecycle.AwakenTree(root);
+            }
+        }
+        runtime.Scripts.FlushStarts();
+        Log.Info($"scene {scene.Name} loaded (build index {scene.BuildIndex})");
+        SceneLoaded?.Invoke(scene);
+    }
+
+    private void Unload(Scene scene)
+    {
+        scene.IsLive = false;
+        foreach (var root in scene.RootList.ToArray())
+        {
+            runtime.TearDown(root);
+        }
+        scene.RootList.Clear();
+        runtime.ProcessPendingDestroys();
+    }
+
+    /// <summary>Places a scene built in code (tests) as the active scene, as a load would.</summary>
+    public Scene LoadBuilt(string name, IEnumerable<SceneObject> roots)
+    {
+        var data = new SceneData(name, [.. roots], new SceneEnvironment());
+        Switch(data);
+        return ActiveScene;
+    }
+
+    internal void UnloadAll()
+    {
+        Unload(ActiveScene);
+        KeptUnload();
+    }
+
+    private void KeptUnload()
+    {
+        foreach (var root in runtime.KeptScene.RootList.ToArray())
+        {
+            runtime.TearDown(root);
+        }
+        runtime.KeptScene.RootList.Clear();
+    }
+}

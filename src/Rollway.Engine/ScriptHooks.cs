@@ -1,0 +1,42 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Rollway.Engine;
+
+/// <summary>Which frame hooks a script type overrides, so the loop only calls those.</summary>
+internal sealed class ScriptHooks
+{
+    private static readonly ConcurrentDictionary<Type, ScriptHooks> Cache = new();
+
+    public bool PhysicsStep { get; private init; }
+    public bool Update { get; private init; }
+    public bool LateUpdate { get; private init; }
+    public bool Collision { get; private init; }
+    public bool Trigger { get; private init; }
+
+    public static ScriptHooks For(Type type) => Cache.GetOrAdd(type, Make);
+
+    private static ScriptHooks Make(Type type)
+    {
+        bool Overrides(string name)
+        {
+            for (var t = type; t is not null && t != typeof(Script); t = t.BaseType)
+            {
+                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+                if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Script))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+        return new ScriptHooks
+        {
+            PhysicsStep = Overrides(nameof(Script.OnPhysicsStep)),
+            Update = Overrides(nameof(Script.OnUpdate)),
+            LateUpdate = Overrides(nameof(Script.OnLateUpdate)),
+            Collision = Overrides(nameof(Script.OnCollisionEnter)) || Overrides(nameof(Script.OnCollisionStay)) || Overrides(nameof(Script.OnCollisionExit)),
+            Trigger = Overrides(nameof(Script.OnTriggerEnter)) || Overrides(nameof(Script.OnTriggerStay)) || Overrides(nameof(Script.OnTriggerExit)),
+        };
+    }
+}

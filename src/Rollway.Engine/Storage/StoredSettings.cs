@@ -1,0 +1,250 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Rollway.Engine.Storage;
+
+/// <summary>
+/// Integer settings by key, kept in <c>settings.json</c> in the data folder. Read once at start-up and written
+/// through at once on every change, atomically: the new file is written beside the old one, flushed to disk
+/// and renamed over it, and the previous good copy is kept as <c>settings.bak.json</c>. A damaged file is moved
+/// aside with one warning and the last good copy (or the defaults) is used; a folder that refuses writes costs
+/// a warning and keeps the values in memory, never the values already on disk.
+/// </summary>
+/// <remarks>Main thread only.</remarks>
+public sealed class StoredSettings
+{
+    public const string FileName = "settings.json";
+    public const string BackupName = "settings.bak.json";
+    private const int MaxFileBytes = 1 << 20;
+
+    private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly string? directory;
+    private bool writeFailing;
+
+    /// <summary>Opens the settings of <paramref name="directory"/>; null keeps them in memory only.</summary>
+    public StoredSettings(string? directory)
+    {
+        this.directory = directory;
+        if (directory is not null)
+        {
+            Load();
+        }
+    }
+
+    public string? FilePath => directory is null ? null : Path.Combine(directory, FileName);
+
+    /// <summary>The stored value; a key that was never written reads 0.</summary>
+    public int GetInt(string key) => values.TryGetValue(key, out int v) ? v : 0;
+
+    public int GetInt(string key, int fallback) => values.TryGetValue(key, out int v) ? v : fallback;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public IReadOnlyDictionary<string, int> All => values;
+
+    /// <summary>Stores a value and writes the file at once.</summary>
+    public void SetInt(string key, int value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        if (values.TryGetValue(key, out int old) && old == value)
+        {
+            return;
+        }
+        values[key] = value;
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key))
+        {
+            Save();
+        }
+    }
+
+    public void DeleteAll()
+    {
+        values.Clear();
+        Save();
+    }
+
+    /// <summary>Encodes the values the way the file holds them (sorted keys, one object of integers).</summary>
+    public static byte[] Encode(IReadOnlyDictionary<string, int> values)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (k, v) in values.OrderBy(static p => p.Key, StringComparer.Ordinal))
+            {
+                w.WriteNumber(k, v);
+            }
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    /// <summary>Decodes a settings file; null when it is damaged (not JSON, not an object of 32-bit integers).</summary>
+    public static Dictionary<string, int>? Decode(ReadOnlySpan<byte> bytes, out string problem)
+    {
+        problem = "";
+        if (bytes.Length == 0)
+        {
+            problem = "the file is empty";
+            return null;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { MaxDepth = 4 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = "expected an object of integers";
+                return null;
+            }
+            var result = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
+                {
+                    problem = $"{p.Name}: expected a 32-bit integer, found {p.Value.GetRawText()}";
+                    return null;
+                }
+                result[p.Name] = v;
+            }
+            return result;
+        }
+        catch (JsonException e)
+        {
+            problem = $"not valid JSON ({e.Message})";
+            return null;
+        }
+    }
+
+    private void Load()
+    {
+        string main = Path.Combine(directory!, FileName);
+        string backup = Path.Combine(directory!, BackupName);
+        var loaded = TryRead(main, out string problem, out bool exists);
+        if (loaded is not null)
+        {
+            Fill(loaded);
+            return;
+        }
+        if (!exists)
+        {
+            // First start, or a crash between the two renames of a save: the backup holds the last good values.
+            var b = TryRead(backup, out _, out _);
+            if (b is not null)
+            {
+                Fill(b);
+            }
+            return;
+        }
+        string aside = MoveAside(main);
+        var fallback = TryRead(backup, out _, out _);
+        if (fallback is not null)
+        {
+            Fill(fallback);
+        }
+        Log.Warning($"{main}: settings damaged ({problem}); moved to {aside}; using {(fallback is not null ? "the last good copy" : "defaults")}");
+    }
+
+    private void Fill(Dictionary<string, int> from)
+    {
+        foreach (var (k, v) in from)
+        {
+            values[k] = v;
+        }
+    }
+
+    private static Dictionary<string, int>? TryRead(string path, out string problem, out bool exists)
+    {
+        problem = "";
+        exists = File.Exists(path);
+        if (!exists)
+        {
+            return null;
+        }
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length > MaxFileBytes)
+            {
+                problem = $"the file is {info.Length} bytes, more than settings can be";
+                return null;
+            }
+            return Decode(File.ReadAllBytes(path), out problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot be read ({e.Message})";
+            return null;
+        }
+    }
+
+    private static string MoveAside(string path)
+    {
+        string aside = $"{path}.damaged-{Guid.NewGuid().ToString("N")[..8]}";
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"nowhere ({e.Message})";
+        }
+    }
+
+    private void Save()
+    {
+        if (directory is null)
+        {
+            return;
+        }
+        string main = Path.Combine(directory, FileName);
+        string backup = Path.Combine(directory, BackupName);
+        try
+        {
+            // Keep the current good file as the backup first, then replace the main file. Each step is
+            // write-to-temp, flush, rename, so a kill at any moment leaves an old or a new complete file.
+            if (File.Exists(main))
+            {
+                var current = TryRead(main, out _, out _);
+                if (current is not null)
+                {
+                    WriteAtomically(backup, Encode(current));
+                }
+            }
+            WriteAtomically(main, Encode(values));
+            if (writeFailing)
+            {
+                writeFailing = false;
+                Log.Info($"{main}: settings are being saved again");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!writeFailing)
+            {
+                writeFailing = true;
+                Log.Warning($"{main}: settings cannot be saved ({e.Message}); changes are kept for this run only");
+            }
+        }
+    }
+
+    /// <summary>Writes a whole file so that readers see the old or the new content, never a mix.</summary>
+    public static void WriteAtomically(string path, byte[] content)
+    {
+        string temp = path + ".tmp";
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+        {
+            fs.Write(content);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    public override string ToString() => Encoding.UTF8.GetString(Encode(values));
+}

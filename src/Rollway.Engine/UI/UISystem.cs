@@ -1,0 +1,406 @@
+using System.Numerics;
+using Rollway.Engine.Hosting;
+using Rollway.Engine.Input;
+
+namespace Rollway.Engine.UI;
+
+/// <summary>
+/// The interface: canvases in draw order, pointer and touch hit testing (top-most first), clicks on release over
+/// the pressed button, keyboard and gamepad focus navigation, and button state tints. Runs at the start of every
+/// frame, after input is polled. Main thread only.
+/// </summary>
+public sealed class UISystem
+{
+    private const int PointerFinger = -1;
+    private readonly GameRuntime runtime;
+    private readonly List<Canvas> canvases = [];
+    private readonly List<Button> buttons = [];
+    private readonly Dictionary<int, Button> pressed = [];
+    private long order;
+    private bool sorted = true;
+    private float navRepeat;
+
+    internal UISystem(GameRuntime runtime) => this.runtime = runtime;
+
+    /// <summary>Live canvases, bottom first (the order they are drawn in).</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            SortIfNeeded();
+            return canvases;
+        }
+    }
+
+    /// <summary>Buttons that take part, in the order they were enabled.</summary>
+    public IReadOnlyList<Button> Buttons => buttons;
+
+    public Button? HoveredButton { get; private set; }
+
+    public Button? FocusedButton { get; private set; }
+
+    /// <summary>True when the pointer is over an element that takes hits.</summary>
+    public bool PointerOverUI { get; private set; }
+
+    /// <summary>Clicks delivered since the runtime started (for bots and reports).</summary>
+    public int ClickCount { get; private set; }
+
+    internal void Register(Canvas c)
+    {
+        c.Order = ++order;
+        canvases.Add(c);
+        sorted = false;
+    }
+
+    internal void Unregister(Canvas c) => canvases.Remove(c);
+
+    internal void Register(Button b) => buttons.Add(b);
+
+    internal void Unregister(Button b)
+    {
+        buttons.Remove(b);
+        if (FocusedButton == b)
+        {
+            FocusedButton = null;
+        }
+        if (HoveredButton == b)
+        {
+            HoveredButton = null;
+        }
+    }
+
+    private void SortIfNeeded()
+    {
+        if (!sorted)
+        {
+            canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Order.CompareTo(b.Order));
+            sorted = true;
+        }
+    }
+
+    /// <summary>Re-sorts canvases after a <see cref="Canvas.SortOrder"/> change.</summary>
+    public void MarkOrderChanged() => sorted = false;
+
+    /// <summary>The top-most canvas that is modal, if any.</summary>
+    public Canvas? TopModal
+    {
+        get
+        {
+            SortIfNeeded();
+            for (int i = canvases.Count - 1; i >= 0; i--)
+            {
+                if (canvases[i].Modal)
+                {
+                    return canvases[i];
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The top-most element under a screen point that takes hits, or null.</summary>
+    public Graphic? RaycastTop(Vector2 point)
+    {
+        SortIfNeeded();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            var hit = Raycast(c.Object, point);
+            if (hit is not null)
+            {
+                return hit;
+            }
+            if (c.Modal)
+            {
+                // Nothing below a modal canvas takes hits.
+                return null;
+            }
+        }
+        return null;
+    }
+
+    private static Graphic? Raycast(SceneObject obj, Vector2 point)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return null;
+        }
+        var children = obj.Transform.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = Raycast(children[i].Object, point);
+            if (hit is not null)
+            {
+                return hit;
+            }
+        }
+        var comps = obj.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic { RaycastTarget: true, IsActiveAndEnabled: true } g && g.Rect is { } r && r.ContainsScreenPoint(point))
+            {
+                return g;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The interactable button a hit on <paramref name="g"/> belongs to, if any.</summary>
+    private static Button? ButtonOf(Graphic? g)
+    {
+        for (var t = g?.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.Object.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Button { IsActiveAndEnabled: true } b)
+                {
+                    return b.Interactable ? b : null;
+                }
+                if (comps[i] is Canvas)
+                {
+                    return null;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The interactable button at a screen point, as a click there would find it.</summary>
+    public Button? ButtonAt(Vector2 point) => ButtonOf(RaycastTop(point));
+
+    internal void DispatchInput()
+    {
+        var input = runtime.Input;
+        var top = RaycastTop(input.PointerPosition);
+        PointerOverUI = top is not null;
+        var under = ButtonOf(top);
+        HoveredButton = under;
+
+        if (!input.PointerConsumed)
+        {
+            if (input.RawPointerDown(0))
+            {
+                FocusedButton = null;
+                if (under is not null)
+                {
+                    pressed[PointerFinger] = under;
+                }
+            }
+            if (input.RawPointerUp(0) && pressed.Remove(PointerFinger, out var p) && p == under)
+            {
+                Click(p);
+            }
+            foreach (var touch in input.Touches)
+            {
+                if (touch.FromPointer)
+                {
+                    continue;
+                }
+                var b = ButtonAt(touch.Position);
+                if (touch.Phase == TouchPhase.Began && b is not null)
+                {
+                    pressed[touch.FingerId] = b;
+                }
+                else if (touch.Phase is TouchPhase.Ended && pressed.Remove(touch.FingerId, out var tb) && tb == b)
+                {
+                    Click(tb);
+                }
+                else if (touch.Phase is TouchPhase.Canceled)
+                {
+                    pressed.Remove(touch.FingerId);
+                }
+            }
+        }
+        else
+        {
+            pressed.Clear();
+        }
+        Navigate(input);
+        UpdateStates();
+    }
+
+    private void Click(Button b)
+    {
+        if (!b.IsActiveAndEnabled || !b.Interactable)
+        {
+            return;
+        }
+        ClickCount++;
+        b.OnClick.Invoke();
+    }
+
+    /// <summary>Moves keyboard or gamepad focus and presses the focused button.</summary>
+    private void Navigate(InputState input)
+    {
+        if (FocusedButton is { } f && (!f.IsActiveAndEnabled || !f.Interactable || !IsCandidate(f)))
+        {
+            FocusedButton = null;
+        }
+        var dir = Vector2.Zero;
+        if (input.GetKeyDown(Key.Up) || input.GetGamepadButtonDown(GamepadButton.DpadUp))
+        {
+            dir = Vector2.UnitY;
+        }
+        else if (input.GetKeyDown(Key.Down) || input.GetGamepadButtonDown(GamepadButton.DpadDown))
+        {
+            dir = -Vector2.UnitY;
+        }
+        else if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.DpadLeft))
+        {
+            dir = -Vector2.UnitX;
+        }
+        else if (input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.DpadRight))
+        {
+            dir = Vector2.UnitX;
+        }
+        else if (input.GetKeyDown(Key.Tab))
+        {
+            dir = input.GetKey(Key.LeftShift) ? -Vector2.UnitX : Vector2.UnitX;
+        }
+        else if (input.GamepadConnected)
+        {
+            var stick = new Vector2(input.GetGamepadAxis(GamepadAxis.LeftX), input.GetGamepadAxis(GamepadAxis.LeftY));
+            navRepeat -= runtime.Time.FrameDelta;
+            if (stick.Length() > 0.6f && navRepeat <= 0)
+            {
+                dir = MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0) : new Vector2(0, MathF.Sign(stick.Y));
+                navRepeat = 0.3f;
+            }
+            else if (stick.Length() < 0.3f)
+            {
+                navRepeat = 0;
+            }
+        }
+        if (dir != Vector2.Zero)
+        {
+            MoveFocus(dir);
+        }
+        bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetGamepadButtonDown(GamepadButton.South);
+        if (submit && FocusedButton is { } focused)
+        {
+            Click(focused);
+        }
+    }
+
+    private bool IsCandidate(Button b)
+    {
+        if (!b.Navigable || !b.Interactable || !b.IsActiveAndEnabled)
+        {
+            return false;
+        }
+        var modal = TopModal;
+        if (modal is null)
+        {
+            return true;
+        }
+        var c = b.Object.GetComponentInParent<Canvas>();
+        return c is not null && (c == modal || c.SortOrder > modal.SortOrder || (c.SortOrder == modal.SortOrder && c.Order > modal.Order));
+    }
+
+    private void MoveFocus(Vector2 dir)
+    {
+        Button? best = null;
+        if (FocusedButton is null)
+        {
+            // First press: the top-left-most candidate.
+            foreach (var b in buttons)
+            {
+                if (!IsCandidate(b))
+                {
+                    continue;
+                }
+                var c = b.Rect.ScreenRect.Center;
+                if (best is null)
+                {
+                    best = b;
+                    continue;
+                }
+                var bc = best.Rect.ScreenRect.Center;
+                if (c.Y > bc.Y + 1 || (MathF.Abs(c.Y - bc.Y) <= 1 && c.X < bc.X))
+                {
+                    best = b;
+                }
+            }
+        }
+        else
+        {
+            var from = FocusedButton.Rect.ScreenRect.Center;
+            float bestScore = float.MaxValue;
+            foreach (var b in buttons)
+            {
+                if (b == FocusedButton || !IsCandidate(b))
+                {
+                    continue;
+                }
+                var d = b.Rect.ScreenRect.Center - from;
+                float along = Vector2.Dot(d, dir);
+                if (along <= 1f)
+                {
+                    continue;
+                }
+                float across = MathF.Abs((d.X * dir.Y) - (d.Y * dir.X));
+                float score = (along * along) + (across * across * 4f);
+                if (score < bestScore)
+                {
+                    bestScore = score;
+                    best = b;
+                }
+            }
+        }
+        if (best is not null)
+        {
+            if (FocusedButton is not null)
+            {
+                FocusedButton.Focused = false;
+            }
+            FocusedButton = best;
+            best.Focused = true;
+        }
+    }
+
+    /// <summary>Gives a button keyboard focus (menus focus their first button when they open).</summary>
+    public void Focus(Button? b)
+    {
+        if (FocusedButton is not null)
+        {
+            FocusedButton.Focused = false;
+        }
+        FocusedButton = b is not null && IsCandidate(b) ? b : null;
+        if (FocusedButton is not null)
+        {
+            FocusedButton.Focused = true;
+        }
+    }
+
+    private void UpdateStates()
+    {
+        foreach (var b in buttons)
+        {
+            b.Focused = b == FocusedButton;
+            bool isPressed = false;
+            foreach (var (_, p) in pressed)
+            {
+                if (p == b)
+                {
+                    isPressed = true;
+                    break;
+                }
+            }
+            b.State = !b.Interactable ? ButtonState.Disabled
+                : isPressed && (HoveredButton == b || runtime.Input.TouchCount > 0) ? ButtonState.Pressed
+                : HoveredButton == b || b.Focused ? ButtonState.Hover
+                : ButtonState.Normal;
+            if (b.Graphic is { } g)
+            {
+                g.StateTint = b.State switch
+                {
+                    ButtonState.Disabled => b.DisabledTint,
+                    ButtonState.Pressed => b.PressedTint,
+                    ButtonState.Hover => b.HoverTint,
+                    _ => b.NormalTint,
+                };
+            }
+        }
+    }
+}

@@ -1,0 +1,30 @@
+using Rollway;
+using Rollway.Engine.Scenes;
+
+var cl = CommandLine.Parse(args);
+if (cl.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+if (cl.Error is not null)
+{
+    Console.Error.WriteLine($"rollway: {cl.Error}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+try
+{
+    string start = cl.Scene ?? (cl.Kit ? "KitMenu" : "0");
+    return cl.Command switch
+    {
+        "analytics" => AnalyticsCommand.Run(cl),
+        _ when cl.Headless => HeadlessRun.Run(cl, start),
+        _ => Desktop.Run(cl, start),
+    };
+}
+catch (ContentNotFoundException e)
+{
+    Console.Error.WriteLine($"rollway: {e.Message}");
+    return 1;
+}
