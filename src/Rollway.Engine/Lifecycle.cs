@@ -131,7 +131,7 @@ internal static class Lifecycle
             if (c is Script s)
             {
                 s.hooks = ScriptHooks.For(s.GetType());
-                Guard.Run(s, "OnCreate", static x => x.OnCreate());
+                Guard.Run(s, "OnCreate", static x => x.RunCreate());
             }
             else
             {
@@ -146,7 +146,7 @@ internal static class Lifecycle
         if (c is Script script)
         {
             rt?.Scripts.Add(script);
-            Guard.Run(script, "OnEnable", static x => x.OnEnable());
+            Guard.Run(script, "OnEnable", static x => x.RunEnable());
             if (!script.started && !script.startQueued && script.live)
             {
                 script.startQueued = true;
@@ -169,7 +169,7 @@ internal static class Lifecycle
         if (c is Script s)
         {
             c.Object.Runtime?.Scripts.Remove(s);
-            Guard.Run(s, "OnDisable", static x => x.OnDisable());
+            Guard.Run(s, "OnDisable", static x => x.RunDisable());
         }
         else
         {

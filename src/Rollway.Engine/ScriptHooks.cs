@@ -32,11 +32,11 @@ internal sealed class ScriptHooks
         }
         return new ScriptHooks
         {
-            PhysicsStep = Overrides(nameof(Script.OnPhysicsStep)),
-            Update = Overrides(nameof(Script.OnUpdate)),
-            LateUpdate = Overrides(nameof(Script.OnLateUpdate)),
-            Collision = Overrides(nameof(Script.OnCollisionEnter)) || Overrides(nameof(Script.OnCollisionStay)) || Overrides(nameof(Script.OnCollisionExit)),
-            Trigger = Overrides(nameof(Script.OnTriggerEnter)) || Overrides(nameof(Script.OnTriggerStay)) || Overrides(nameof(Script.OnTriggerExit)),
+            PhysicsStep = Overrides("OnPhysicsStep"),
+            Update = Overrides("OnUpdate"),
+            LateUpdate = Overrides("OnLateUpdate"),
+            Collision = Overrides("OnCollisionEnter") || Overrides("OnCollisionStay") || Overrides("OnCollisionExit"),
+            Trigger = Overrides("OnTriggerEnter") || Overrides("OnTriggerStay") || Overrides("OnTriggerExit"),
         };
     }
 }

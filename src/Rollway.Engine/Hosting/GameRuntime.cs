@@ -385,19 +385,22 @@ public sealed class GameRuntime : IDisposable
             {
                 var objs = pendingDestroy.ToArray();
                 pendingDestroy.Clear();
-                foreach (var o in objs)
-                {
-                    TearDown(o);
-                }
+                TearDown(objs);
             }
         }
     }
 
-    /// <summary>Runs the disable and destroy hooks of a subtree and takes it out of its scene.</summary>
-    internal void TearDown(SceneObject root)
+    /// <summary>
+    /// Runs the disable hooks of every subtree, then their destroy hooks, and takes them out of their scene, so no
+    /// script sees a half-destroyed set of objects from its OnDisable.
+    /// </summary>
+    internal void TearDown(params SceneObject[] roots)
     {
         var all = new List<Component>();
-        Collect(root, all);
+        foreach (var root in roots)
+        {
+            Collect(root, all);
+        }
         foreach (var c in all)
         {
             Lifecycle.Deactivate(c);
@@ -406,20 +409,24 @@ public sealed class GameRuntime : IDisposable
         {
             RunDestroyHook(c);
         }
-        ClearActive(root);
-        if (root.Transform.Parent is null)
+        foreach (var root in roots)
         {
-            root.Scene?.RemoveRoot(root);
+            ClearActive(root);
+            if (root.Transform.Parent is null)
+            {
+                root.Scene?.RemoveRoot(root);
+            }
+            else
+            {
+                root.Transform.DetachFromParentForDestroy();
+            }
+            Scene.AssignScene(root, null);
         }
-        else
-        {
-            root.Transform.DetachFromParentForDestroy();
-        }
-        Scene.AssignScene(root, null);
 
         static void Collect(SceneObject o, List<Component> into)
         {
             o.IsDestroyed = true;
+            o.Runtime?.Sequences.StopAllOn(o);
             into.AddRange(o.ComponentList);
             foreach (var c in o.Transform.ChildList)
             {
@@ -446,7 +453,7 @@ public sealed class GameRuntime : IDisposable
         c.awake = false;
         if (c is Script s)
         {
-            Guard.Run(s, "OnDestroy", static x => x.OnDestroy());
+            Guard.Run(s, "OnDestroy", static x => x.RunDestroy());
         }
         else
         {

@@ -59,7 +59,7 @@ internal sealed class ScriptRegistry
                 continue;
             }
             s.started = true;
-            Guard.Run(s, "OnStart", static x => x.OnStart());
+            Guard.Run(s, "OnStart", static x => x.RunStart());
         }
     }
 
@@ -87,9 +87,9 @@ internal sealed class ScriptRegistry
                 {
                     switch (slot)
                     {
-                        case PhysicsSlot: s.OnPhysicsStep(); break;
-                        case UpdateSlot: s.OnUpdate(); break;
-                        default: s.OnLateUpdate(); break;
+                        case PhysicsSlot: s.RunPhysicsStep(); break;
+                        case UpdateSlot: s.RunUpdate(); break;
+                        default: s.RunLateUpdate(); break;
                     }
                 }
                 catch (Exception e)

@@ -83,6 +83,7 @@ public sealed class SequenceRunner
                 Kill(s);
             }
         }
+        CompactIfIdle();
     }
 
     internal void StopAll(Script owner)
@@ -94,6 +95,7 @@ public sealed class SequenceRunner
                 Kill(s);
             }
         }
+        CompactIfIdle();
     }
 
     internal void Schedule(Script owner, Action call, float seconds)
@@ -117,6 +119,7 @@ public sealed class SequenceRunner
                 Kill(d);
             }
         }
+        CompactIfIdle();
     }
 
     internal bool IsScheduled(Script owner, Action call)
@@ -161,6 +164,7 @@ public sealed class SequenceRunner
                 Kill(d);
             }
         }
+        CompactIfIdle();
     }
 
     /// <summary>Runs the sequences and delayed calls that are due, in the order they were started.</summary>
@@ -259,10 +263,6 @@ public sealed class SequenceRunner
         s.Alive = false;
         s.Owner.runningTimers--;
         sequencesHoles = true;
-        if (!running)
-        {
-            Compact();
-        }
     }
 
     private void Kill(Delayed d)
@@ -274,6 +274,10 @@ public sealed class SequenceRunner
         d.Alive = false;
         d.Owner.runningTimers--;
         delayedHoles = true;
+    }
+
+    private void CompactIfIdle()
+    {
         if (!running)
         {
             Compact();

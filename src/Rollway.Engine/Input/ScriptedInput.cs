@@ -11,6 +11,8 @@ public sealed class ScriptedInput : IInputSource
 {
     private readonly HashSet<Key> held = [];
     private readonly HashSet<Key> tapped = [];
+    private readonly HashSet<Key> tappedLastPoll = [];
+    private readonly List<Key> deferred = [];
     private readonly HashSet<GamepadButton> padHeld = [];
     private readonly HashSet<GamepadButton> padTapped = [];
     private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
@@ -96,11 +98,32 @@ public sealed class ScriptedInput : IInputSource
         {
             into.Keys[(int)k] = true;
         }
+        // A key tapped in two frames running needs an up frame between, or the second press is no press.
+        deferred.Clear();
         foreach (var k in tapped)
         {
-            into.Keys[(int)k] = true;
+            if (tappedLastPoll.Contains(k))
+            {
+                deferred.Add(k);
+            }
+            else
+            {
+                into.Keys[(int)k] = true;
+            }
+        }
+        tappedLastPoll.Clear();
+        foreach (var k in tapped)
+        {
+            if (!deferred.Contains(k))
+            {
+                tappedLastPoll.Add(k);
+            }
         }
         tapped.Clear();
+        foreach (var k in deferred)
+        {
+            tapped.Add(k);
+        }
         foreach (var b in padHeld)
         {
             into.GamepadButtons[(int)b] = true;

@@ -211,10 +211,7 @@ public sealed class SceneManager
     private void Unload(Scene scene)
     {
         scene.IsLive = false;
-        foreach (var root in scene.RootList.ToArray())
-        {
-            runtime.TearDown(root);
-        }
+        runtime.TearDown(scene.RootList.ToArray());
         scene.RootList.Clear();
         runtime.ProcessPendingDestroys();
     }
@@ -235,10 +232,7 @@ public sealed class SceneManager
 
     private void KeptUnload()
     {
-        foreach (var root in runtime.KeptScene.RootList.ToArray())
-        {
-            runtime.TearDown(root);
-        }
+        runtime.TearDown(runtime.KeptScene.RootList.ToArray());
         runtime.KeptScene.RootList.Clear();
     }
 }

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Rollway.Engine.Input;
+using Rollway.Engine.Tests.Support;
+
+namespace Rollway.Engine.Tests.Input;
+
+public sealed class InputTests : IDisposable
+{
+    private readonly Hosting.HeadlessGame game = Games.Start();
+
+    public InputTests() => game.LoadText("""{ "objects": [ ] }""");
+
+    public void Dispose() => game.Dispose();
+
+    private InputState State => game.Runtime.Input;
+
+    /// <summary>A pressed key is down for exactly one frame; a held key until released.</summary>
+    [Fact]
+    public void Key_edges_last_one_frame()
+    {
+        game.Input.PressKey(Key.Space);
+        game.RunFrame();
+        Assert.True(State.GetKeyDown(Key.Space));
+        Assert.True(State.GetKey(Key.Space));
+        game.RunFrame();
+        Assert.False(State.GetKey(Key.Space));
+        Assert.True(State.GetKeyUp(Key.Space));
+        game.Input.HoldKey(Key.A);
+        game.RunFrames(3);
+        Assert.True(State.GetKey(Key.A));
+        Assert.False(State.GetKeyDown(Key.A));
+    }
+
+    /// <summary>Key axes rise at their sensitivity and fall back at their gravity (3 units per second for "Horizontal").</summary>
+    [Fact]
+    public void Key_axes_are_smoothed()
+    {
+        game.Input.HoldKey(Key.D);
+        game.RunFrames(10);
+        Assert.Equal(0.5f, State.GetAxis("Horizontal"), 3);
+        Assert.Equal(1f, State.GetAxisRaw("Horizontal"));
+        game.RunFrames(20);
+        Assert.Equal(1f, State.GetAxis("Horizontal"));
+        game.Input.ReleaseKey(Key.D);
+        game.Input.HoldKey(Key.A);
+        game.RunFrames(1);
+        Assert.Equal(-0.05f, State.GetAxis("Horizontal"), 3);
+    }
+
+    /// <summary>On-screen controls add to the named axes while set; the sum is clamped; a forced test value wins.</summary>
+    [Fact]
+    public void Virtual_axes_add_up_and_clear()
+    {
+        var stick = new object();
+        State.SetVirtualAxis(stick, "Vertical", 0.7f);
+        game.Input.SetGamepadAxis(GamepadAxis.LeftY, 0.6f);
+        game.Input.GamepadConnected = true;
+        game.RunFrame();
+        Assert.Equal(1f, State.GetAxis("Vertical"));
+        game.Input.SetGamepadAxis(GamepadAxis.LeftY, 0.1f);
+        game.RunFrame();
+        Assert.Equal(0.7f, State.GetAxis("Vertical"), 4);
+        State.ClearVirtualAxes(stick);
+        Assert.Equal(0f, State.GetAxis("Vertical"));
+        game.Input.SetAxis("Vertical", -0.25f);
+        game.RunFrame();
+        Assert.Equal(-0.25f, State.GetAxis("Vertical"));
+    }
+
+    /// <summary>Scripted touches move through their phases on their own and carry their movement.</summary>
+    [Fact]
+    public void Touches_advance_their_phases()
+    {
+        game.Input.Touch(3, TouchPhase.Began, new Vector2(100, 100));
+        game.RunFrame();
+        Assert.Equal(TouchPhase.Began, State.GetTouch(0).Phase);
+        game.RunFrame();
+        Assert.Equal(TouchPhase.Stationary, State.GetTouch(0).Phase);
+        game.Input.Touch(3, TouchPhase.Moved, new Vector2(130, 90));
+        game.RunFrame();
+        Assert.Equal(new Vector2(30, -10), State.GetTouch(0).DeltaPosition);
+        game.Input.Touch(3, TouchPhase.Ended, new Vector2(130, 90));
+        game.RunFrame();
+        Assert.Equal(TouchPhase.Ended, State.GetTouch(0).Phase);
+        game.RunFrame();
+        Assert.Equal(0, State.TouchCount);
+    }
+
+    /// <summary>Without a sensor the tilt keys tip a virtual device that reads (0, 0, −1) at rest.</summary>
+    [Fact]
+    public void Virtual_tilt_reads_gravity()
+    {
+        game.RunFrame();
+        Assert.Equal(new Vector3(0, 0, -1), State.Acceleration);
+        game.Input.HoldKey(Key.L);
+        game.RunSeconds(2f);
+        Assert.Equal(MathF.Sin(30 * Euler.Deg2Rad), State.Acceleration.X, 2);
+        game.Input.Accelerometer = new Vector3(0.1f, 0.2f, -0.9f);
+        game.RunFrame();
+        Assert.Equal(new Vector3(0.1f, 0.2f, -0.9f), State.Acceleration);
+    }
+}
