@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using System.Globalization;
+using Rollway.Engine;
+using Rollway.Engine.Hosting;
+
+namespace Rollway.Bench.Engine;
+
+/// <summary>
+/// A steady-state headless frame of 1,000 objects whose scripts use OnPhysicsStep, OnUpdate and a running
+/// sequence, against the same scene with scripts that override no hook (which must cost nothing).
+/// </summary>
+internal static class FrameBenchmark
+{
+    private const int Objects = 1000;
+    private const int WarmFrames = 300;
+    private const int Frames = 3000;
+
+    public static int Run(TextWriter output)
+    {
+        using var game = HeadlessGame.Start();
+        var busy = Measure(game, busy: true);
+        var idle = Measure(game, busy: false);
+        output.WriteLine("engine frame (headless, 1,000 scripted objects)");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  busy scripts: {busy.NsPerFrame / 1000.0:F1} us/frame, {busy.NsPerFrame / Objects:F1} ns per object per frame, {busy.BytesPerFrame:F1} B/frame"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  hookless scripts: {idle.NsPerFrame / 1000.0:F1} us/frame, {idle.NsPerFrame / Objects:F1} ns per object per frame, {idle.BytesPerFrame:F1} B/frame"));
+        bool ok = busy.BytesPerFrame == 0 && idle.BytesPerFrame == 0;
+        output.WriteLine(ok ? "  allocation: 0 bytes per frame (pass)" : "  allocation: NOT zero (fail)");
+        return ok ? 0 : 1;
+    }
+
+    private static (double NsPerFrame, double BytesPerFrame) Measure(HeadlessGame game, bool busy)
+    {
+        var roots = new List<SceneObject>();
+        for (int i = 0; i < Objects; i++)
+        {
+            var o = new SceneObject($"Obj{i}");
+            if (busy)
+            {
+                o.AddComponent<BusyScript>();
+            }
+            else
+            {
+                o.AddComponent<HooklessScript>();
+            }
+            roots.Add(o);
+        }
+        game.Runtime.Scenes.LoadBuilt(busy ? "Busy" : "Idle", roots);
+        game.RunFrames(WarmFrames);
+        GC.Collect();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        game.RunFrames(Frames);
+        sw.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        return (sw.Elapsed.TotalNanoseconds / Frames, (double)allocated / Frames);
+    }
+
+    private sealed class HooklessScript : Script
+    {
+        public int value;
+    }
+}
