@@ -25,9 +25,11 @@ public static class StaticState
         }
     }
 
-    public static void Reset(Assembly assembly)
+    public static void Reset(Assembly assembly) => ResetTypes(assembly.GetTypes());
+
+    internal static void ResetTypes(IEnumerable<Type> all)
     {
-        var types = assembly.GetTypes().Where(static t => !t.IsGenericTypeDefinition && !t.IsInterface).ToArray();
+        var types = all.Where(static t => !t.IsGenericTypeDefinition && !t.IsInterface).ToArray();
         var problems = new List<string>();
         foreach (var t in types)
         {
@@ -55,8 +57,24 @@ public static class StaticState
         }
         foreach (var t in types)
         {
-            t.TypeInitializer?.Invoke(null, null);
+            RunInitializer(t);
         }
+    }
+
+    /// <summary>
+    /// Runs a type initialiser's body again. The runtime refuses a second run through reflection, so call the
+    /// compiled body directly: it only assigns the type's static fields.
+    /// </summary>
+    private static unsafe void RunInitializer(Type t)
+    {
+        var ctor = t.TypeInitializer;
+        if (ctor is null)
+        {
+            return;
+        }
+        RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+        var body = (delegate*<void>)ctor.MethodHandle.GetFunctionPointer();
+        body();
     }
 
     private static bool IsImmutable(Type t) =>
