@@ -1,7 +1,152 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
 namespace Rollway.Engine.Physics;
 
-/// <summary>A collision shape.</summary>
+/// <summary>
+/// A collision shape on an object. A collider belongs to the nearest <see cref="RigidBody"/> on its object or an
+/// ancestor (colliders on children make a compound body); a collider without one is static, and moving its
+/// transform moves it in the world. A trigger (<see cref="IsTrigger"/>) does not collide: it reports overlaps
+/// through the trigger hooks instead.
+/// </summary>
+/// <remarks>
+/// Sizes are in the object's local units and follow its scale. Changing a size, <see cref="Center"/> or
+/// <see cref="IsTrigger"/> takes effect at the next physics step. Main thread only.
+/// </remarks>
 public abstract class Collider : Behaviour
 {
-    public bool IsTrigger { get; set; }
+    private Vector3 center;
+    private bool isTrigger;
+    private float friction = 0.6f;
+    private float bounciness;
+
+    /// <summary>The shape's centre in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            MarkShapeChanged();
+        }
+    }
+
+    /// <summary>A volume that reports overlaps (trigger hooks) instead of colliding.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger != value)
+            {
+                isTrigger = value;
+                MarkShapeChanged();
+            }
+        }
+    }
+
+    /// <summary>Friction coefficient (0 slides freely); a contact uses the mean of its two colliders. 0.6 by default.</summary>
+    public float Friction
+    {
+        get => friction;
+        set => friction = float.IsFinite(value) ? Math.Max(0f, value) : throw new ArgumentOutOfRangeException(nameof(value), value, "friction must be a finite number");
+    }
+
+    /// <summary>Bounciness 0..1 (0 does not bounce); a contact uses the mean of its two colliders.</summary>
+    public float Bounciness
+    {
+        get => bounciness;
+        set => bounciness = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : throw new ArgumentOutOfRangeException(nameof(value), value, "bounciness must be a finite number");
+    }
+
+    /// <summary>The rigid body this collider belongs to: the nearest one on its object or an ancestor; null when static.</summary>
+    public RigidBody? AttachedRigidBody => Object.GetComponentInParent<RigidBody>() is { } rb && rb.IsAlive() ? rb : null;
+
+    /// <summary>The axis-aligned box around the collider in world space, from its transform as it is now.</summary>
+    public Bounds Bounds => ComputeBounds();
+
+    /// <summary>The body whose shapes include this collider's, while the collider takes part.</summary>
+    [NotCloned]
+    internal PhysicsBody? body;
+
+    /// <summary>This collider's shapes inside <see cref="body"/>.</summary>
+    [NotCloned]
+    internal readonly List<RigidBodyShape> shapes = [];
+
+    /// <summary>A number unique within the world (pair keys); 0 while not registered.</summary>
+    [NotCloned]
+    internal int id;
+
+    /// <summary>The pose relative to the body that the shapes were built for, and the scale.</summary>
+    [NotCloned]
+    internal Vector3 builtPosition;
+
+    [NotCloned]
+    internal Quaternion builtRotation = Quaternion.Identity;
+
+    [NotCloned]
+    internal Vector3 builtScale = Vector3.One;
+
+    [NotCloned]
+    internal long builtVersion;
+
+    [NotCloned]
+    internal bool shapeChanged;
+
+    /// <summary>The trigger flag the shapes were built with (what the broad phase filter reads).</summary>
+    [NotCloned]
+    internal bool builtTrigger;
+
+    /// <summary>Cached answer to "does a script on this object have contact hooks", keyed by the component list.</summary>
+    [NotCloned]
+    internal ListenerCache listeners;
+
+    /// <summary>True for shapes that carry no mass (mesh triangles): they are left out of the body's inertia.</summary>
+    internal virtual bool IsMassless => false;
+
+    /// <summary>Size and position changes reach the world at the next step.</summary>
+    protected void MarkShapeChanged() => shapeChanged = true;
+
+    /// <summary>
+    /// Makes the Jitter2 shapes of this collider, placed by <paramref name="position"/> and
+    /// <paramref name="rotation"/> (the object's pose relative to the body) and scaled by <paramref name="scale"/>.
+    /// </summary>
+    internal abstract void CreateShapes(Vector3 position, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into);
+
+    /// <summary>The world bounds from the transform.</summary>
+    private protected abstract Bounds ComputeBounds();
+
+    /// <summary>Places a primitive at <paramref name="offset"/> (body frame), turned by <paramref name="rotation"/>.</summary>
+    private protected RigidBodyShape Place(RigidBodyShape inner, Vector3 offset, Quaternion rotation)
+    {
+        bool turned = !IsIdentity(rotation);
+        if (!turned && offset == Vector3.Zero)
+        {
+            return inner;
+        }
+        var m = turned ? JMatrix.CreateFromQuaternion(rotation) : JMatrix.Identity;
+        return new OwnedTransformedShape(this, inner, offset, m);
+    }
+
+    private static bool IsIdentity(Quaternion q) => MathF.Abs(q.X) < 1e-7f && MathF.Abs(q.Y) < 1e-7f && MathF.Abs(q.Z) < 1e-7f;
+
+    private protected static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
+
+    private protected static float MaxComponent(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    /// <summary>The bounds of a box of half size <paramref name="half"/> at <paramref name="centre"/> turned by <paramref name="rotation"/>.</summary>
+    private protected static Bounds OrientedBox(Vector3 centre, Vector3 half, Quaternion rotation)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        var e = new Vector3(
+            (MathF.Abs(m.M11) * half.X) + (MathF.Abs(m.M21) * half.Y) + (MathF.Abs(m.M31) * half.Z),
+            (MathF.Abs(m.M12) * half.X) + (MathF.Abs(m.M22) * half.Y) + (MathF.Abs(m.M32) * half.Z),
+            (MathF.Abs(m.M13) * half.X) + (MathF.Abs(m.M23) * half.Y) + (MathF.Abs(m.M33) * half.Z));
+        return new Bounds(centre, e * 2f);
+    }
+
+    protected internal override void OnEngineEnable() => RuntimeOrNull?.Physics.AddCollider(this);
+
+    protected internal override void OnEngineDisable() => RuntimeOrNull?.Physics.RemoveCollider(this);
 }

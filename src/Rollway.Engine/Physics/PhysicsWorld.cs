@@ -1,16 +1,54 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Rollway.Engine.Hosting;
 
 namespace Rollway.Engine.Physics;
 
-/// <summary>The rigid-body world of a runtime.</summary>
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// The rigid-body world of a runtime, over Jitter2: bodies and colliders join and leave it as their objects are
+/// enabled, disabled and destroyed; <see cref="Simulate"/> takes one fixed step; queries (ray casts, sphere
+/// overlaps) read it at any time.
+/// </summary>
+/// <remarks>
+/// <para>One step, called by the runtime after the scripts' OnPhysicsStep: transform writes and forces reach the
+/// bodies → Jitter2 steps (single-threaded, so the same inputs give the same run) → dynamic bodies are written
+/// back to their transforms → collision and trigger hooks run (exits, then enters, then stays, each in the order
+/// the contacts began).</para>
+/// <para>Everything here is for the main thread.</para>
+/// </remarks>
+public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly GameRuntime runtime;
+    private readonly World world;
+    private readonly List<PhysicsBody> bodies = [];
+    private readonly Dictionary<Transform, PhysicsBody> moving = [];
+    private readonly List<RigidBodyShape> shapeScratch = [];
+    private readonly List<Collider> colliderScratch = [];
+    private int nextColliderId;
+    private bool disposed;
 
     internal PhysicsWorld(GameRuntime runtime, PhysicsSettings settings)
     {
         this.runtime = runtime;
         Settings = settings;
+        runtime.Time.FixedDelta = Math.Min(settings.FixedStep, PhysicsSettings.MaxFixedStep);
+        world = new World
+        {
+            Gravity = settings.Gravity,
+            AllowDeactivation = settings.AllowSleeping,
+            SolverIterations = (settings.SolverIterations, settings.RelaxationIterations),
+            SubstepCount = settings.Substeps,
+            ThreadModel = World.ThreadModelType.Regular,
+        };
+        world.DynamicTree.Filter = BroadFilter;
+        onBegin = OnBeginCollide;
+        onEnd = OnEndCollide;
+        rayPre = RayPreFilter;
+        rayPost = RayPostFilter;
     }
 
     public PhysicsSettings Settings { get; }
@@ -18,26 +56,781 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Fixed steps taken in the current frame.</summary>
     public int FrameSteps { get; internal set; }
 
+    /// <summary>Steps taken since the runtime started.</summary>
+    public long StepCount { get; private set; }
+
+    public Vector3 Gravity
+    {
+        get => world.Gravity;
+        set => world.Gravity = value;
+    }
+
+    /// <summary>The length of one step in seconds (what force modes scale by).</summary>
+    public float StepSeconds => runtime.Time.FixedDelta;
+
+    /// <summary>How many Jitter2 bodies the world holds (rigid bodies and static colliders).</summary>
+    public int BodyCount => bodies.Count;
+
     /// <summary>
     /// The pose to draw a transform at, between the last two physics steps (<paramref name="alpha"/> 0 = previous
-    /// step, 1 = latest). False for transforms that physics does not move; draw those at their transform.
+    /// step, 1 = latest). Objects under a moving body follow it. False for transforms that physics does not move;
+    /// draw those at their transform.
     /// </summary>
-    public bool TryGetRenderPose(Transform transform, float alpha, out System.Numerics.Vector3 position, out System.Numerics.Quaternion rotation)
+    public bool TryGetRenderPose(Transform transform, float alpha, out Vector3 position, out Quaternion rotation)
     {
-        _ = transform;
-        _ = alpha;
-        position = default;
-        rotation = System.Numerics.Quaternion.Identity;
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            if (!moving.TryGetValue(t, out var b))
+            {
+                continue;
+            }
+            float a = Math.Clamp(alpha, 0f, 1f);
+            var p = Vector3.Lerp(b.PreviousPosition, b.CurrentPosition, a);
+            var q = Quaternion.Slerp(b.PreviousRotation, b.CurrentRotation, a);
+            if (t == transform)
+            {
+                position = p;
+                rotation = q;
+                return true;
+            }
+            // A child drawn with its body: its pose relative to the body's latest pose, carried by the drawn pose.
+            var inv = Quaternion.Inverse(b.CurrentRotation);
+            var relPos = Vector3.Transform(transform.Position - b.CurrentPosition, inv);
+            var relRot = inv * transform.Rotation;
+            position = p + Vector3.Transform(relPos, q);
+            rotation = Quaternion.Normalize(q * relRot);
+            return true;
+        }
+        position = transform.Position;
+        rotation = transform.Rotation;
         return false;
     }
 
+    // ---- joining and leaving -------------------------------------------------------------------------
+
+    internal void AddRigidBody(RigidBody rb)
+    {
+        if (disposed || rb.body is not null)
+        {
+            return;
+        }
+        var t = rb.Transform;
+        var j = world.CreateRigidBody();
+        j.Position = t.Position;
+        j.Orientation = t.Rotation;
+        var b = new PhysicsBody(this, j, rb, t);
+        rb.body = b;
+        SetupBody(b);
+        j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        j.AffectedByGravity = rb.UseGravity;
+        if (!rb.IsKinematic)
+        {
+            var (lin, ang) = rb.StartVelocity;
+            j.Velocity = lin;
+            j.AngularVelocity = ang;
+        }
+        moving[t] = b;
+
+        // Claim the colliders below that have no nearer body (they may be static or part of an outer body now).
+        colliderScratch.Clear();
+        CollectClaimable(rb.Object, rb, colliderScratch);
+        foreach (var c in colliderScratch)
+        {
+            if (c.body is not null)
+            {
+                DetachCollider(c, endContacts: true);
+            }
+            AttachCollider(b, c);
+        }
+        RefreshMass(b);
+        RefreshMaterial(b);
+    }
+
+    internal void RemoveRigidBody(RigidBody rb)
+    {
+        if (rb.body is not { } b)
+        {
+            return;
+        }
+        rb.RememberVelocity(b.Jitter.Velocity, b.Jitter.AngularVelocity);
+        var released = b.Colliders.ToArray();
+        foreach (var c in released)
+        {
+            DetachCollider(c, endContacts: true);
+        }
+        DestroyBody(b);
+        rb.body = null;
+        rb.pendingLinear = Vector3.Zero;
+        rb.pendingAngular = Vector3.Zero;
+        rb.hasMovePosition = false;
+        rb.hasMoveRotation = false;
+        // What the body held falls back to an outer body or becomes static.
+        foreach (var c in released)
+        {
+            if (c.live && !c.IsDestroyed)
+            {
+                AddCollider(c);
+            }
+        }
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (disposed || c.body is not null)
+        {
+            return;
+        }
+        if (c.id == 0)
+        {
+            c.id = ++nextColliderId;
+        }
+        var owner = NearestBody(c.Object);
+        var b = owner?.body ?? CreateStaticBody(c);
+        AttachCollider(b, c);
+        if (b.Component is not null)
+        {
+            RefreshMass(b);
+        }
+        RefreshMaterial(b);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.body is null)
+        {
+            return;
+        }
+        var b = c.body;
+        DetachCollider(c, endContacts: true);
+        if (b.Component is not null && b.Jitter.IsValid)
+        {
+            RefreshMass(b);
+        }
+    }
+
+    private PhysicsBody CreateStaticBody(Collider c)
+    {
+        var t = c.Transform;
+        var j = world.CreateRigidBody();
+        j.Position = t.Position;
+        j.Orientation = t.Rotation;
+        j.MotionType = MotionType.Static;
+        var b = new PhysicsBody(this, j, null, t);
+        SetupBody(b);
+        return b;
+    }
+
+    private void SetupBody(PhysicsBody b)
+    {
+        b.Jitter.Tag = b;
+        b.Jitter.BeginCollide += onBegin;
+        b.Jitter.EndCollide += onEnd;
+        RecordSync(b);
+        b.PreviousPosition = b.CurrentPosition = b.Jitter.Position;
+        b.PreviousRotation = b.CurrentRotation = b.Jitter.Orientation;
+        bodies.Add(b);
+    }
+
+    private void DestroyBody(PhysicsBody b)
+    {
+        DropArbitersOf(b);
+        b.Jitter.BeginCollide -= onBegin;
+        b.Jitter.EndCollide -= onEnd;
+        world.Remove(b.Jitter);
+        bodies.Remove(b);
+        moving.Remove(b.Transform);
+    }
+
+    /// <summary>The nearest rigid body taking part on <paramref name="obj"/> or an ancestor.</summary>
+    private static RigidBody? NearestBody(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var comp in t.Object.ComponentList)
+            {
+                if (comp is RigidBody { body: not null } rb && !rb.IsDestroyed)
+                {
+                    return rb;
+                }
+            }
+        }
+        return null;
+    }
+
+    private static void CollectClaimable(SceneObject obj, RigidBody owner, List<Collider> into)
+    {
+        foreach (var comp in obj.ComponentList)
+        {
+            if (comp is RigidBody rb && rb != owner && rb.body is not null)
+            {
+                return; // a nearer body keeps its subtree
+            }
+        }
+        foreach (var comp in obj.ComponentList)
+        {
+            if (comp is Collider { live: true } c && !c.IsDestroyed)
+            {
+                into.Add(c);
+            }
+        }
+        foreach (var child in obj.Transform.ChildList)
+        {
+            CollectClaimable(child.Object, owner, into);
+        }
+    }
+
+    private void AttachCollider(PhysicsBody b, Collider c)
+    {
+        var (pos, rot) = RelativePose(b.Transform, c.Transform);
+        var scale = c.Transform.LossyScale;
+        shapeScratch.Clear();
+        c.CreateShapes(pos, rot, scale, shapeScratch);
+        foreach (var s in shapeScratch)
+        {
+            b.Jitter.AddShape(s, MassInertiaUpdateMode.Preserve);
+            shapeOwners[s.ShapeId] = c;
+            c.shapes.Add(s);
+        }
+        c.body = b;
+        c.builtPosition = pos;
+        c.builtRotation = rot;
+        c.builtScale = scale;
+        c.builtVersion = c.Transform.Version;
+        c.builtTrigger = c.IsTrigger;
+        c.shapeChanged = false;
+        b.Colliders.Add(c);
+        if (c.builtTrigger && !triggers.Contains(c))
+        {
+            triggers.Add(c);
+        }
+    }
+
+    /// <summary>Takes the collider's shapes out of its body; a static collider's body goes with them.</summary>
+    private void DetachCollider(Collider c, bool endContacts)
+    {
+        var b = c.body!;
+        DropArbitersOf(c);
+        if (endContacts)
+        {
+            EndPairsOf(c);
+        }
+        foreach (var s in c.shapes)
+        {
+            shapeOwners.Remove(s.ShapeId);
+            if (b.Jitter.IsValid)
+            {
+                b.Jitter.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            }
+        }
+        c.shapes.Clear();
+        b.Colliders.Remove(c);
+        triggers.Remove(c);
+        c.body = null;
+        if (b.IsStaticCollider && b.Colliders.Count == 0)
+        {
+            DestroyBody(b);
+        }
+    }
+
+    /// <summary>Makes the collider's shapes again (size, centre, scale or placement changed), keeping its contacts.</summary>
+    private void RebuildCollider(Collider c)
+    {
+        var old = c.body!;
+        if (c.builtTrigger != c.IsTrigger)
+        {
+            // A collider that turns into a trigger (or back) ends what it touched; the new kind starts afresh.
+            EndPairsOf(c);
+        }
+        DropArbitersOf(c);
+        foreach (var s in c.shapes)
+        {
+            shapeOwners.Remove(s.ShapeId);
+            old.Jitter.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.shapes.Clear();
+        old.Colliders.Remove(c);
+        triggers.Remove(c);
+        c.body = null;
+
+        var owner = NearestBody(c.Object)?.body;
+        PhysicsBody target;
+        if (owner is not null)
+        {
+            target = owner;
+            if (old.IsStaticCollider && old.Colliders.Count == 0)
+            {
+                DestroyBody(old);
+            }
+        }
+        else
+        {
+            target = old.IsStaticCollider && old.Transform == c.Transform ? old : CreateStaticBody(c);
+        }
+        if (target != old && old.Component is not null && old.Jitter.IsValid)
+        {
+            RefreshMass(old);
+        }
+        AttachCollider(target, c);
+        if (target.Component is not null)
+        {
+            RefreshMass(target);
+            target.Jitter.SetActivationState(true);
+        }
+        RefreshMaterial(target);
+    }
+
+    /// <summary>The pose of <paramref name="child"/> in the frame of <paramref name="frame"/> (position, rotation; no scale).</summary>
+    private static (Vector3 Position, Quaternion Rotation) RelativePose(Transform frame, Transform child)
+    {
+        if (frame == child)
+        {
+            return (Vector3.Zero, Quaternion.Identity);
+        }
+        var inv = Quaternion.Inverse(frame.Rotation);
+        return (Vector3.Transform(child.Position - frame.Position, inv), Quaternion.Normalize(inv * child.Rotation));
+    }
+
+    // ---- body properties ------------------------------------------------------------------------------
+
+    internal void RefreshMass(PhysicsBody b)
+    {
+        if (b.Component is not { } rb || !b.Jitter.IsValid)
+        {
+            return;
+        }
+        var sum = JSymmetricMatrix.Zero;
+        float shapeMass = 0;
+        foreach (var c in b.Colliders)
+        {
+            if (c.IsMassless)
+            {
+                continue;
+            }
+            foreach (var s in c.shapes)
+            {
+                s.CalculateMassInertia(out var inertia, out _, out float m);
+                sum += inertia;
+                shapeMass += m;
+            }
+        }
+        JSymmetricMatrix scaled;
+        if (shapeMass > 1e-12f)
+        {
+            scaled = JSymmetricMatrix.Multiply(in sum, rb.Mass / shapeMass);
+        }
+        else
+        {
+            // No solid shape: a unit sphere's inertia, so the body still turns sensibly.
+            scaled = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.4f * rb.Mass * 0.25f);
+        }
+        b.Jitter.SetMassInertia(in scaled, rb.Mass);
+    }
+
+    internal void RefreshMaterial(PhysicsBody b)
+    {
+        if (!b.Jitter.IsValid)
+        {
+            return;
+        }
+        float friction = 0, bounce = 0;
+        foreach (var c in b.Colliders)
+        {
+            friction = MathF.Max(friction, c.Friction);
+            bounce = MathF.Max(bounce, c.Bounciness);
+        }
+        b.Jitter.Friction = friction;
+        b.Jitter.Restitution = bounce;
+        if (b.Component is { } rb)
+        {
+            float dt = StepSeconds;
+            b.Jitter.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
+        }
+    }
+
+    internal void RefreshMotionType(PhysicsBody b)
+    {
+        var rb = b.Component!;
+        var j = b.Jitter;
+        if (rb.IsKinematic)
+        {
+            j.MotionType = MotionType.Kinematic;
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+            b.Swept = false;
+        }
+        else
+        {
+            j.MotionType = MotionType.Dynamic;
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+            RefreshMass(b);
+            j.SetActivationState(true);
+        }
+        b.Carrying = false;
+        RecordSync(b);
+    }
+
+    // ---- the step ---------------------------------------------------------------------------------------
+
+    /// <summary>One fixed step. Called by the runtime after every script's OnPhysicsStep; main thread.</summary>
     internal void Simulate(float dt)
     {
-        _ = runtime;
-        _ = dt;
+        if (disposed || !(dt > 0))
+        {
+            return;
+        }
+        SyncBeforeStep(dt);
+        ValidateArbiters();
+        world.Step(dt, multiThread: false);
+        StepCount++;
+        SyncAfterStep();
+        UpdateTriggers();
+        DeliverContacts();
+    }
+
+    private void SyncBeforeStep(float dt)
+    {
+        var list = bodies;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.Colliders.Count > 0)
+            {
+                CheckColliders(b);
+                if (!b.Jitter.IsValid)
+                {
+                    // Its last collider moved to another body; the list shrank under us.
+                    if (i < list.Count && list[i] != b)
+                    {
+                        i--;
+                    }
+                    continue;
+                }
+            }
+            if (b.Component is { } rb)
+            {
+                SyncRigidBody(b, rb, dt);
+            }
+            else if (b.Transform.Version != b.SyncedVersion)
+            {
+                MoveNonDynamic(b, b.Transform.Position, b.Transform.Rotation, dt, sweepAlways: false);
+            }
+            else if (b.Swept)
+            {
+                StopSweep(b);
+            }
+        }
+    }
+
+    private void SyncRigidBody(PhysicsBody b, RigidBody rb, float dt)
+    {
+        var t = b.Transform;
+        var j = b.Jitter;
+        if (rb.hasMovePosition || rb.hasMoveRotation)
+        {
+            var pos = rb.hasMovePosition ? rb.movePosition : t.Position;
+            var rot = rb.hasMoveRotation ? rb.moveRotation : t.Rotation;
+            rb.hasMovePosition = false;
+            rb.hasMoveRotation = false;
+            if (rb.IsKinematic)
+            {
+                // The transform takes the target now, so children and the hierarchy agree with the body after the step.
+                t.Position = pos;
+                t.Rotation = rot;
+                MoveNonDynamic(b, pos, rot, dt, sweepAlways: true);
+            }
+            else
+            {
+                t.Position = pos;
+                t.Rotation = rot;
+                Teleport(b, pos, rot);
+            }
+        }
+        else if (t.Version != b.SyncedVersion)
+        {
+            if (rb.IsKinematic)
+            {
+                MoveNonDynamic(b, t.Position, t.Rotation, dt, sweepAlways: false);
+            }
+            else if (IsCarried(b))
+            {
+                Carry(b, t.Position, t.Rotation, dt);
+            }
+            else
+            {
+                Teleport(b, t.Position, t.Rotation);
+            }
+        }
+        else if (b.Swept)
+        {
+            StopSweep(b);
+        }
+
+        if (!rb.IsKinematic)
+        {
+            if (rb.pendingLinear != Vector3.Zero)
+            {
+                j.Velocity = (Vector3)j.Velocity + rb.pendingLinear;
+                rb.pendingLinear = Vector3.Zero;
+            }
+            if (rb.pendingAngular != Vector3.Zero)
+            {
+                j.AngularVelocity = (Vector3)j.AngularVelocity + rb.pendingAngular;
+                rb.pendingAngular = Vector3.Zero;
+            }
+            b.PreStepVelocity = (Vector3)j.Velocity - (b.Carrying ? b.CarryLinear : Vector3.Zero);
+        }
+        else
+        {
+            b.PreStepVelocity = j.Velocity;
+        }
+    }
+
+    /// <summary>A dynamic body whose world pose changed only because an ancestor moved (its local pose is as synced).</summary>
+    private static bool IsCarried(PhysicsBody b)
+    {
+        var t = b.Transform;
+        return t.Parent is not null && t.Parent == b.SyncedParent
+            && t.LocalPosition == b.SyncedLocalPosition && t.LocalRotation == b.SyncedLocalRotation;
+    }
+
+    /// <summary>
+    /// Moves a dynamic body along with its moving ancestor: the ancestor's motion is added to its velocity for one
+    /// step (and taken off after), so the solver sees it moving with whatever carries it. A jump is a teleport.
+    /// </summary>
+    private void Carry(PhysicsBody b, Vector3 pos, Quaternion rot, float dt)
+    {
+        var j = b.Jitter;
+        var delta = pos - (Vector3)j.Position;
+        var turn = DeltaRotation(j.Orientation, rot, out float angle);
+        if (delta.Length() > Settings.TeleportDistance || angle > Settings.TeleportAngle * (MathF.PI / 180f))
+        {
+            Teleport(b, pos, rot);
+            return;
+        }
+        b.CarryLinear = delta / dt;
+        b.CarryAngular = turn / dt;
+        b.Carrying = true;
+        j.Velocity = (Vector3)j.Velocity + b.CarryLinear;
+        j.AngularVelocity = (Vector3)j.AngularVelocity + b.CarryAngular;
+        j.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// Brings a kinematic body or a static collider to a new pose: swept by velocity over the step (it pushes what
+    /// is in the way) unless the jump is longer than the teleport limits.
+    /// </summary>
+    private void MoveNonDynamic(PhysicsBody b, Vector3 pos, Quaternion rot, float dt, bool sweepAlways)
+    {
+        var j = b.Jitter;
+        var delta = pos - (Vector3)j.Position;
+        var turn = DeltaRotation(j.Orientation, rot, out float angle);
+        if (!sweepAlways && (delta.Length() > Settings.TeleportDistance || angle > Settings.TeleportAngle * (MathF.PI / 180f)))
+        {
+            Teleport(b, pos, rot);
+            return;
+        }
+        if (delta == Vector3.Zero && angle == 0)
+        {
+            if (b.Swept)
+            {
+                StopSweep(b);
+            }
+            RecordSync(b);
+            return;
+        }
+        if (j.MotionType == MotionType.Static)
+        {
+            // A static collider that moves becomes kinematic for good: it sleeps again once it rests.
+            j.MotionType = MotionType.Kinematic;
+        }
+        j.Velocity = delta / dt;
+        j.AngularVelocity = turn / dt;
+        b.Swept = true;
+        RecordSync(b);
+    }
+
+    private static void StopSweep(PhysicsBody b)
+    {
+        b.Jitter.Velocity = JVector.Zero;
+        b.Jitter.AngularVelocity = JVector.Zero;
+        b.Swept = false;
+    }
+
+    private void Teleport(PhysicsBody b, Vector3 pos, Quaternion rot)
+    {
+        var j = b.Jitter;
+        j.Position = pos;
+        j.Orientation = rot;
+        if (j.MotionType != MotionType.Static && !b.IsDynamic)
+        {
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+        }
+        b.Swept = false;
+        b.Carrying = false;
+        b.PreviousPosition = b.CurrentPosition = pos;
+        b.PreviousRotation = b.CurrentRotation = rot;
+        RecordSync(b);
+    }
+
+    /// <summary>The world-space turn from <paramref name="from"/> to <paramref name="to"/> as axis × angle (radians).</summary>
+    private static Vector3 DeltaRotation(Quaternion from, Quaternion to, out float angle)
+    {
+        var d = to * Quaternion.Inverse(from);
+        if (d.W < 0)
+        {
+            d = -d;
+        }
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float s = axis.Length();
+        if (s < 1e-9f)
+        {
+            angle = 0;
+            return Vector3.Zero;
+        }
+        angle = 2f * MathF.Atan2(s, d.W);
+        return axis * (angle / s);
+    }
+
+    private static void RecordSync(PhysicsBody b)
+    {
+        var t = b.Transform;
+        b.SyncedVersion = t.Version;
+        b.SyncedParent = t.Parent;
+        b.SyncedLocalPosition = t.LocalPosition;
+        b.SyncedLocalRotation = t.LocalRotation;
+    }
+
+    /// <summary>Finds colliders whose size, trigger flag, scale or place on the body changed, and remakes their shapes.</summary>
+    private void CheckColliders(PhysicsBody b)
+    {
+        var list = b.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.shapeChanged && c.IsTrigger == c.builtTrigger)
+            {
+                var ct = c.Transform;
+                if (ct.Version == c.builtVersion)
+                {
+                    continue;
+                }
+                c.builtVersion = ct.Version;
+                if (ct == b.Transform)
+                {
+                    bool reparented = b.IsStaticCollider && ct.Parent is not null && ct.Parent != b.SyncedParent && NearestBody(c.Object) is not null;
+                    if (!reparented && Vector3.DistanceSquared(ct.LossyScale, c.builtScale) < 1e-10f)
+                    {
+                        continue;
+                    }
+                }
+                else
+                {
+                    var (pos, rot) = RelativePose(b.Transform, ct);
+                    if (Vector3.DistanceSquared(pos, c.builtPosition) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, c.builtRotation)) > 1f - 1e-9f
+                        && Vector3.DistanceSquared(ct.LossyScale, c.builtScale) < 1e-10f && NearestBody(c.Object)?.body == b)
+                    {
+                        continue;
+                    }
+                }
+            }
+            RebuildCollider(c);
+            if (i < list.Count && list[i] != c)
+            {
+                i--; // it left this list
+            }
+        }
+    }
+
+    private void SyncAfterStep()
+    {
+        var list = bodies;
+        bool nested = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            var j = b.Jitter;
+            if (b.Carrying)
+            {
+                j.Velocity = (Vector3)j.Velocity - b.CarryLinear;
+                j.AngularVelocity = (Vector3)j.AngularVelocity - b.CarryAngular;
+                b.Carrying = false;
+            }
+            if (b.IsStaticCollider && !b.Swept)
+            {
+                continue;
+            }
+            b.PreviousPosition = b.CurrentPosition;
+            b.PreviousRotation = b.CurrentRotation;
+            if (b.IsDynamic)
+            {
+                if (!j.IsActive && b.SyncedVersion == b.Transform.Version)
+                {
+                    continue; // asleep: where it was
+                }
+                var p = (Vector3)j.Position;
+                var q = (Quaternion)j.Orientation;
+                b.CurrentPosition = p;
+                b.CurrentRotation = q;
+                var t = b.Transform;
+                t.Position = p;
+                t.Rotation = q;
+                RecordSync(b);
+                nested |= t.Parent is not null;
+            }
+            else
+            {
+                b.CurrentPosition = b.Transform.Position;
+                b.CurrentRotation = b.Transform.Rotation;
+            }
+        }
+        if (nested)
+        {
+            // A body under another body was written before its ancestor moved it: write it again.
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (b.IsDynamic && b.Transform.Version != b.SyncedVersion)
+                {
+                    b.Transform.Position = b.CurrentPosition;
+                    b.Transform.Rotation = b.CurrentRotation;
+                    RecordSync(b);
+                }
+            }
+        }
+    }
+
+    // ---- broad phase filter ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// Which shape pairs Jitter2 may collide: not two shapes of one body, no triggers (their overlaps are found
+    /// separately), and only layers that the collision matrix lets meet.
+    /// </summary>
+    private bool BroadFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not IOwnedShape sa || b is not IOwnedShape sb)
+        {
+            return World.DefaultDynamicTreeFilter(a, b);
+        }
+        var ca = sa.Owner;
+        var cb = sb.Owner;
+        if (ca.body == cb.body || ca.builtTrigger || cb.builtTrigger)
+        {
+            return false;
+        }
+        return Settings.LayersCollide(ca.Object.Layer, cb.Object.Layer);
     }
 
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        world.Dispose();
+        bodies.Clear();
+        moving.Clear();
     }
 }

@@ -1,0 +1,50 @@
+using System.Numerics;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Rollway.Engine.Physics;
+
+/// <summary>
+/// One Jitter2 body and what the engine remembers about it between steps: whose it is (a <see cref="RigidBody"/>
+/// or a lone static collider), which colliders gave it shapes, the transform state last synced, and the two
+/// poses the renderer interpolates between.
+/// </summary>
+internal sealed class PhysicsBody(PhysicsWorld world, JRigidBody jitter, RigidBody? component, Transform transform)
+{
+    public readonly PhysicsWorld World = world;
+    public readonly JRigidBody Jitter = jitter;
+
+    /// <summary>The rigid body component; null for the body of a static collider.</summary>
+    public readonly RigidBody? Component = component;
+
+    public readonly Transform Transform = transform;
+    public readonly List<Collider> Colliders = new(1);
+
+    /// <summary>Transform version after the last sync; a different one means a script or a parent moved it.</summary>
+    public long SyncedVersion;
+    public Transform? SyncedParent;
+    public Vector3 SyncedLocalPosition;
+    public Quaternion SyncedLocalRotation = Quaternion.Identity;
+
+    /// <summary>Poses at the last two steps, for drawing between them.</summary>
+    public Vector3 PreviousPosition;
+    public Vector3 CurrentPosition;
+    public Quaternion PreviousRotation = Quaternion.Identity;
+    public Quaternion CurrentRotation = Quaternion.Identity;
+
+    /// <summary>A dynamic body carried by a moving ancestor: the carrier's motion, added for one step.</summary>
+    public bool Carrying;
+    public Vector3 CarryLinear;
+    public Vector3 CarryAngular;
+
+    /// <summary>A non-dynamic body that was driven by velocity in the last step (to be stopped if nothing moves it).</summary>
+    public bool Swept;
+
+    /// <summary>The body's velocity just before the step (the impact speed of contacts that begin in it).</summary>
+    public Vector3 PreStepVelocity;
+
+    public bool IsStaticCollider => Component is null;
+
+    public bool IsDynamic => Component is { IsKinematic: false };
+
+    public override string ToString() => $"body of {Transform.Object.Name}";
+}

@@ -1,0 +1,618 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Rollway.Engine.Physics;
+
+// Contacts and triggers: which collider pairs touch, and the hooks that tell their scripts.
+public sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<ulong, Collider> shapeOwners = [];
+    private readonly List<Collider> triggers = [];
+
+    private readonly Dictionary<long, ContactPair> pairsByColliders = [];
+    private readonly Dictionary<Arbiter, ContactPair> pairsByArbiter = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ContactPair> pairs = [];
+    private readonly List<ContactPair> pendingExits = [];
+    private readonly Stack<ContactPair> pairPool = new();
+
+    private readonly Dictionary<long, TriggerPair> triggerPairsByKey = [];
+    private readonly List<TriggerPair> triggerPairs = [];
+    private readonly List<TriggerPair> pendingTriggerExits = [];
+    private readonly Stack<TriggerPair> triggerPool = new();
+    private readonly List<IDynamicTreeProxy> candidates = [];
+    private int triggerStamp;
+
+    private readonly List<ContactEvent> events = [];
+    private readonly List<ContactPair> retiredPairs = [];
+    private readonly List<TriggerPair> retiredTriggers = [];
+    private bool delivering;
+
+    private readonly Action<Arbiter> onBegin;
+    private readonly Action<Arbiter> onEnd;
+
+    private enum Kind : byte
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    private readonly record struct ContactEvent(Kind Kind, ContactPair? Pair, TriggerPair? Trigger);
+
+    /// <summary>Two colliders in contact: one record however many Jitter2 arbiters (mesh triangles) join them.</summary>
+    private sealed class ContactPair
+    {
+        public Collider A = null!;
+        public Collider B = null!;
+        public long Key;
+        public readonly List<Arbiter> Arbiters = new(2);
+        public bool Entering;
+        public bool Ended;
+
+        /// <summary>Ended by a hook while this step's hooks ran: its stay is dropped (its exit follows).</summary>
+        public bool Cut;
+        public Vector3 EnterVelocityA;
+        public Vector3 EnterVelocityB;
+        public readonly Collision ForA = new();
+        public readonly Collision ForB = new();
+    }
+
+    private sealed class TriggerPair
+    {
+        public Collider Trigger = null!;
+        public Collider Other = null!;
+        public long Key;
+        public int Stamp;
+        public bool Entering;
+        public bool Ended;
+        public bool Cut;
+    }
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    // ---- collisions (Jitter2 arbiters) -----------------------------------------------------------------
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        if (pairsByArbiter.ContainsKey(arbiter))
+        {
+            return; // raised once for each body
+        }
+        ref var data = ref arbiter.Handle.Data;
+        if (!shapeOwners.TryGetValue(data.Key.Key1, out var c1) || !shapeOwners.TryGetValue(data.Key.Key2, out var c2))
+        {
+            return;
+        }
+        data.Friction = 0.5f * (c1.Friction + c2.Friction);
+        data.Restitution = 0.5f * (c1.Bounciness + c2.Bounciness);
+        long key = PairKey(c1.id, c2.id);
+        if (!pairsByColliders.TryGetValue(key, out var pair))
+        {
+            pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+            bool firstIsA = c1.id < c2.id;
+            pair.A = firstIsA ? c1 : c2;
+            pair.B = firstIsA ? c2 : c1;
+            pair.Key = key;
+            pair.Entering = true;
+            pair.Ended = false;
+            pair.Cut = false;
+            pair.EnterVelocityA = pair.A.body?.PreStepVelocity ?? Vector3.Zero;
+            pair.EnterVelocityB = pair.B.body?.PreStepVelocity ?? Vector3.Zero;
+            pairsByColliders[key] = pair;
+            pairs.Add(pair);
+        }
+        pair.Arbiters.Add(arbiter);
+        pairsByArbiter[arbiter] = pair;
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        if (pairsByArbiter.Remove(arbiter, out var pair))
+        {
+            pair.Arbiters.Remove(arbiter);
+        }
+    }
+
+    /// <summary>
+    /// Forgets arbiters that Jitter2 removed without telling (a body turned kinematic against static geometry).
+    /// Runs right before the step: a removed arbiter is only reused inside a step, so its handle is still zero here.
+    /// </summary>
+    private void ValidateArbiters()
+    {
+        foreach (var pair in pairs)
+        {
+            var list = pair.Arbiters;
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                if (list[i].Handle.IsZero)
+                {
+                    pairsByArbiter.Remove(list[i]);
+                    list.RemoveAt(i);
+                }
+            }
+        }
+    }
+
+    /// <summary>Drops the arbiters of a collider's shapes before Jitter2 removes them with the shapes.</summary>
+    private void DropArbitersOf(Collider c)
+    {
+        foreach (var pair in pairs)
+        {
+            if (pair.A != c && pair.B != c)
+            {
+                continue;
+            }
+            foreach (var a in pair.Arbiters)
+            {
+                pairsByArbiter.Remove(a);
+            }
+            pair.Arbiters.Clear();
+        }
+    }
+
+    private void DropArbitersOf(PhysicsBody b)
+    {
+        foreach (var c in b.Colliders)
+        {
+            DropArbitersOf(c);
+        }
+    }
+
+    /// <summary>Ends every contact and overlap of a collider that leaves the world; the exits reach the other side.</summary>
+    private void EndPairsOf(Collider c)
+    {
+        for (int i = pairs.Count - 1; i >= 0; i--)
+        {
+            var pair = pairs[i];
+            if (pair.A != c && pair.B != c)
+            {
+                continue;
+            }
+            foreach (var a in pair.Arbiters)
+            {
+                pairsByArbiter.Remove(a);
+            }
+            pair.Arbiters.Clear();
+            pairs.RemoveAt(i);
+            pairsByColliders.Remove(pair.Key);
+            pair.Ended = true;
+            pair.Cut = delivering;
+            if (pair.Entering && !delivering)
+            {
+                // It never reported its start; nothing to end.
+                retiredPairs.Add(pair);
+            }
+            else if (delivering)
+            {
+                events.Add(new ContactEvent(Kind.Exit, pair, null));
+                retiredPairs.Add(pair);
+            }
+            else
+            {
+                pendingExits.Add(pair);
+            }
+        }
+        for (int i = triggerPairs.Count - 1; i >= 0; i--)
+        {
+            var tp = triggerPairs[i];
+            if (tp.Trigger != c && tp.Other != c)
+            {
+                continue;
+            }
+            triggerPairs.RemoveAt(i);
+            triggerPairsByKey.Remove(tp.Key);
+            tp.Ended = true;
+            tp.Cut = delivering;
+            if (tp.Entering && !delivering)
+            {
+                retiredTriggers.Add(tp);
+            }
+            else if (delivering)
+            {
+                events.Add(new ContactEvent(Kind.Exit, null, tp));
+                retiredTriggers.Add(tp);
+            }
+            else
+            {
+                pendingTriggerExits.Add(tp);
+            }
+        }
+        if (!delivering)
+        {
+            RecycleRetired();
+        }
+    }
+
+    // ---- triggers (overlap sets compared step to step) ------------------------------------------------
+
+    private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    {
+        public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    /// <summary>
+    /// Finds what overlaps each trigger now. Pairs in which neither side has a rigid body (kinematic counts) and
+    /// trigger–trigger pairs do not report.
+    /// </summary>
+    private void UpdateTriggers()
+    {
+        triggerStamp++;
+        int stamp = triggerStamp;
+        for (int t = 0; t < triggers.Count; t++)
+        {
+            var trigger = triggers[t];
+            var tb = trigger.body;
+            if (tb is null)
+            {
+                continue;
+            }
+            var tj = tb.Jitter;
+            foreach (var shape in trigger.shapes)
+            {
+                candidates.Clear();
+                var sink = new ProxySink(candidates);
+                var box = shape.WorldBoundingBox;
+                world.DynamicTree.Query(ref sink, in box);
+                foreach (var proxy in candidates)
+                {
+                    if (proxy is not IOwnedShape owned || proxy is not RigidBodyShape other)
+                    {
+                        continue;
+                    }
+                    var oc = owned.Owner;
+                    var ob = oc.body;
+                    if (ob is null || ob == tb || oc.builtTrigger || (tb.IsStaticCollider && ob.IsStaticCollider))
+                    {
+                        continue;
+                    }
+                    if (!Settings.LayersCollide(trigger.Object.Layer, oc.Object.Layer))
+                    {
+                        continue;
+                    }
+                    long key = ((long)trigger.id << 32) | (uint)oc.id;
+                    if (triggerPairsByKey.TryGetValue(key, out var existing) && existing.Stamp == stamp)
+                    {
+                        continue;
+                    }
+                    var oj = ob.Jitter;
+                    if (!NarrowPhase.Overlap(in shape, in other, in tj.Data.Orientation, in oj.Data.Orientation, in tj.Data.Position, in oj.Data.Position))
+                    {
+                        continue;
+                    }
+                    if (existing is null)
+                    {
+                        existing = triggerPool.Count > 0 ? triggerPool.Pop() : new TriggerPair();
+                        existing.Trigger = trigger;
+                        existing.Other = oc;
+                        existing.Key = key;
+                        existing.Entering = true;
+                        existing.Ended = false;
+                        existing.Cut = false;
+                        triggerPairsByKey[key] = existing;
+                        triggerPairs.Add(existing);
+                    }
+                    existing.Stamp = stamp;
+                }
+            }
+        }
+    }
+
+    // ---- delivery ---------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Calls the contact hooks of this step: exits, then enters, then stays; collisions before triggers; each in
+    /// the order the contacts began. A hook may change the world (destroy, disable, move): what it ends is reported
+    /// in the same pass, and destroyed objects hear nothing.
+    /// </summary>
+    private void DeliverContacts()
+    {
+        events.Clear();
+        foreach (var p in pendingExits)
+        {
+            events.Add(new ContactEvent(Kind.Exit, p, null));
+            retiredPairs.Add(p);
+        }
+        pendingExits.Clear();
+        foreach (var p in pendingTriggerExits)
+        {
+            events.Add(new ContactEvent(Kind.Exit, null, p));
+            retiredTriggers.Add(p);
+        }
+        pendingTriggerExits.Clear();
+
+        // Exits: collider pairs whose last arbiter went, overlaps not seen this step.
+        int w = 0;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (p.Arbiters.Count == 0)
+            {
+                pairsByColliders.Remove(p.Key);
+                p.Ended = true;
+                if (p.Entering)
+                {
+                    // Began and ended within one step: still worth an enter and an exit.
+                    events.Add(new ContactEvent(Kind.Enter, p, null));
+                }
+                events.Add(new ContactEvent(Kind.Exit, p, null));
+                retiredPairs.Add(p);
+                continue;
+            }
+            pairs[w++] = p;
+        }
+        pairs.RemoveRange(w, pairs.Count - w);
+        w = 0;
+        for (int i = 0; i < triggerPairs.Count; i++)
+        {
+            var tp = triggerPairs[i];
+            if (tp.Stamp != triggerStamp)
+            {
+                triggerPairsByKey.Remove(tp.Key);
+                tp.Ended = true;
+                if (!tp.Entering)
+                {
+                    events.Add(new ContactEvent(Kind.Exit, null, tp));
+                }
+                retiredTriggers.Add(tp);
+                continue;
+            }
+            triggerPairs[w++] = tp;
+        }
+        triggerPairs.RemoveRange(w, triggerPairs.Count - w);
+
+        foreach (var p in pairs)
+        {
+            if (p.Entering)
+            {
+                events.Add(new ContactEvent(Kind.Enter, p, null));
+            }
+        }
+        foreach (var tp in triggerPairs)
+        {
+            if (tp.Entering)
+            {
+                events.Add(new ContactEvent(Kind.Enter, null, tp));
+            }
+        }
+        foreach (var p in pairs)
+        {
+            if (!p.Entering)
+            {
+                events.Add(new ContactEvent(Kind.Stay, p, null));
+            }
+            p.Entering = false;
+        }
+        foreach (var tp in triggerPairs)
+        {
+            if (!tp.Entering)
+            {
+                events.Add(new ContactEvent(Kind.Stay, null, tp));
+            }
+            tp.Entering = false;
+        }
+
+        delivering = true;
+        try
+        {
+            // Hooks may append exits (of colliders they disable) while this runs; those are delivered too.
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                if (e.Pair is { } p)
+                {
+                    if (e.Kind == Kind.Stay && p.Cut)
+                    {
+                        continue;
+                    }
+                    DeliverCollision(p, e.Kind);
+                }
+                else if (e.Trigger is { } tp)
+                {
+                    if (e.Kind == Kind.Stay && tp.Cut)
+                    {
+                        continue;
+                    }
+                    DeliverTrigger(tp, e.Kind);
+                }
+            }
+        }
+        finally
+        {
+            delivering = false;
+            events.Clear();
+            RecycleRetired();
+        }
+    }
+
+    private void RecycleRetired()
+    {
+        foreach (var p in retiredPairs)
+        {
+            p.Arbiters.Clear();
+            p.A = null!;
+            p.B = null!;
+            p.ForA.Collider = null!;
+            p.ForA.ThisCollider = null!;
+            p.ForB.Collider = null!;
+            p.ForB.ThisCollider = null!;
+            pairPool.Push(p);
+        }
+        retiredPairs.Clear();
+        foreach (var tp in retiredTriggers)
+        {
+            tp.Trigger = null!;
+            tp.Other = null!;
+            triggerPool.Push(tp);
+        }
+        retiredTriggers.Clear();
+    }
+
+    private void DeliverCollision(ContactPair p, Kind kind)
+    {
+        var a = p.A;
+        var b = p.B;
+        bool wantA = Wants(a, trigger: false);
+        bool wantB = Wants(b, trigger: false);
+        if (!wantA && !wantB)
+        {
+            return;
+        }
+        if (wantA)
+        {
+            Fill(p, p.ForA, a, b, kind, firstIsThis: true);
+            Send(a, p.ForA, null, kind);
+        }
+        if (wantB && p.B is not null)
+        {
+            Fill(p, p.ForB, b, a, kind, firstIsThis: false);
+            Send(b, p.ForB, null, kind);
+        }
+    }
+
+    private void DeliverTrigger(TriggerPair tp, Kind kind)
+    {
+        var trigger = tp.Trigger;
+        var other = tp.Other;
+        if (Wants(trigger, trigger: true))
+        {
+            Send(trigger, null, other, kind);
+        }
+        if (tp.Other is not null && Wants(other, trigger: true))
+        {
+            Send(other, null, trigger, kind);
+        }
+    }
+
+    /// <summary>Whether the collider's object, or its rigid body's object, has a script with those hooks.</summary>
+    private static bool Wants(Collider c, bool trigger)
+    {
+        var obj = c.Object;
+        if (c.listeners.Wants(obj, trigger))
+        {
+            return true;
+        }
+        var rb = c.body?.Component ?? c.AttachedRigidBody;
+        return rb is not null && rb.Object != obj && rb.listeners.Wants(rb.Object, trigger);
+    }
+
+    private void Fill(ContactPair p, Collision view, Collider self, Collider other, Kind kind, bool firstIsThis)
+    {
+        view.Collider = other;
+        view.ThisCollider = self;
+        view.ClearContacts();
+        var selfBody = self.body;
+        var otherBody = other.body;
+        if (kind == Kind.Enter)
+        {
+            view.RelativeVelocity = firstIsThis ? p.EnterVelocityA - p.EnterVelocityB : p.EnterVelocityB - p.EnterVelocityA;
+        }
+        else
+        {
+            var vs = selfBody is null ? Vector3.Zero : (Vector3)selfBody.Jitter.Velocity;
+            var vo = otherBody is null ? Vector3.Zero : (Vector3)otherBody.Jitter.Velocity;
+            view.RelativeVelocity = vs - vo;
+        }
+        var impulse = Vector3.Zero;
+        foreach (var arbiter in p.Arbiters)
+        {
+            if (arbiter.Handle.IsZero)
+            {
+                continue;
+            }
+            ref var data = ref arbiter.Handle.Data;
+            // Normals point from the arbiter's first body to its second; this side sees them pointing at itself.
+            bool selfIsBody1 = selfBody is not null && arbiter.Body1 == selfBody.Jitter;
+            uint mask = data.UsageMask;
+            AddPoint(view, ref data.Contact0, (mask & ContactData.MaskContact0) != 0, arbiter, selfIsBody1, self, other, ref impulse);
+            AddPoint(view, ref data.Contact1, (mask & ContactData.MaskContact1) != 0, arbiter, selfIsBody1, self, other, ref impulse);
+            AddPoint(view, ref data.Contact2, (mask & ContactData.MaskContact2) != 0, arbiter, selfIsBody1, self, other, ref impulse);
+            AddPoint(view, ref data.Contact3, (mask & ContactData.MaskContact3) != 0, arbiter, selfIsBody1, self, other, ref impulse);
+        }
+        view.Impulse = impulse;
+    }
+
+    private static void AddPoint(Collision view, ref ContactData.Contact c, bool used, Arbiter arbiter, bool selfIsBody1, Collider self, Collider other, ref Vector3 impulse)
+    {
+        if (!used)
+        {
+            return;
+        }
+        JVector p1 = arbiter.Body1.Data.Position + c.RelativePosition1;
+        JVector p2 = arbiter.Body2.Data.Position + c.RelativePosition2;
+        var n = (Vector3)c.Normal;
+        float penetration = JVector.Dot(p1 - p2, c.Normal);
+        var normal = selfIsBody1 ? -n : n;
+        var point = ((Vector3)p1 + (Vector3)p2) * 0.5f;
+        impulse += normal * c.Impulse;
+        view.AddContact(new ContactPoint(point, normal, -penetration, c.Impulse, self, other));
+    }
+
+    /// <summary>
+    /// Calls one hook on every script of the collider's object and, when the collider belongs to a rigid body on
+    /// another object, on that object's scripts too. Disabled scripts hear it; destroyed or inactive objects do not.
+    /// </summary>
+    private static void Send(Collider self, Collision? collision, Collider? other, Kind kind)
+    {
+        var obj = self.Object;
+        SendTo(obj, collision, other, kind);
+        var rb = self.body?.Component;
+        if (rb is not null && rb.Object != obj && !rb.IsDestroyed)
+        {
+            SendTo(rb.Object, collision, other, kind);
+        }
+    }
+
+    private static void SendTo(SceneObject obj, Collision? collision, Collider? other, Kind kind)
+    {
+        var list = obj.ComponentList;
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
+        {
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+            {
+                return;
+            }
+            if (list[i] is not Script { awake: true, hooks: { } hooks } s || s.IsDestroyed)
+            {
+                continue;
+            }
+            try
+            {
+                if (collision is not null)
+                {
+                    if (!hooks.Collision)
+                    {
+                        continue;
+                    }
+                    switch (kind)
+                    {
+                        case Kind.Enter: s.InvokeCollisionEnter(collision); break;
+                        case Kind.Stay: s.InvokeCollisionStay(collision); break;
+                        default: s.InvokeCollisionExit(collision); break;
+                    }
+                }
+                else if (other is not null)
+                {
+                    if (!hooks.Trigger)
+                    {
+                        continue;
+                    }
+                    switch (kind)
+                    {
+                        case Kind.Enter: s.InvokeTriggerEnter(other); break;
+                        case Kind.Stay: s.InvokeTriggerStay(other); break;
+                        default: s.InvokeTriggerExit(other); break;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Guard.Report(s, collision is not null ? $"OnCollision{kind}" : $"OnTrigger{kind}", e);
+            }
+        }
+    }
+}

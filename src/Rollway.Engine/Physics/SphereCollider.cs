@@ -1,0 +1,40 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Rollway.Engine.Physics;
+
+/// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; the largest scale axis scales it.</summary>
+public sealed class SphereCollider : Collider
+{
+    private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "a sphere radius is a finite number, 0 or more");
+            }
+            radius = value;
+            MarkShapeChanged();
+        }
+    }
+
+    /// <summary>The radius in world units.</summary>
+    public float WorldRadius => Math.Max(radius * MaxComponent(Transform.LossyScale), 1e-4f);
+
+    internal override void CreateShapes(Vector3 position, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)
+    {
+        float r = Math.Max(radius * MaxComponent(scale), 1e-4f);
+        var offset = position + Vector3.Transform(Center * scale, rotation);
+        into.Add(Place(new OwnedSphereShape(this, r), offset, Quaternion.Identity));
+    }
+
+    private protected override Bounds ComputeBounds()
+    {
+        var t = Transform;
+        return new Bounds(t.TransformPoint(Center), new Vector3(WorldRadius * 2f));
+    }
+}
