@@ -696,6 +696,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private static void RecordSync(PhysicsBody b)
     {
         var t = b.Transform;
+        // A transform that is already marked moved keeps its version when an ancestor moves it again, so it must be
+        // settled (its world pose read) before its version is remembered, or the next carry would go unseen.
+        _ = t.Position;
         b.SyncedVersion = t.Version;
         b.SyncedParent = t.Parent;
         b.SyncedLocalPosition = t.LocalPosition;
