@@ -1,0 +1,312 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Rollway.Desktop.Audio;
+using Rollway.Desktop.Hosting;
+using Rollway.Desktop.Input;
+using Rollway.Desktop.Overlay;
+using Rollway.Desktop.Rendering;
+using Rollway.Desktop.UI;
+using Rollway.Engine;
+using Rollway.Engine.Audio;
+using Rollway.Engine.Hosting;
+using Rollway.Engine.Scenes;
+
+namespace Rollway.Desktop;
+
+/// <summary>
+/// The game in a window: opens it, builds the runtime with the window's input and the sound card, and runs the
+/// frame loop (input, the engine's frame, drawing the world and the interface) until the window closes or the
+/// game quits. F11 or Alt+Enter toggles fullscreen, F3 the frame-time overlay, F12 saves a screenshot.
+/// </summary>
+public static class DesktopHost
+{
+    public const string NoDisplayMessage = "no display: run under a desktop session or xvfb-run, or use --headless";
+
+    /// <summary>Runs the game; returns the process exit code. Failures print one line to standard error.</summary>
+    public static int Run(DesktopOptions options)
+    {
+        if (!DisplayAvailable())
+        {
+            Console.Error.WriteLine($"rollway: {NoDisplayMessage}");
+            return 1;
+        }
+        var content = ContentLibrary.Open(options.ContentDirectory);
+        // Work that needs no window starts now and overlaps opening it.
+        var textureWork = TextureCache.StartBuiltIns();
+        var fontWork = Task.Run(() => GameFont.Prepare(content));
+        var clips = AudioClipLibrary.Load(content);
+        var audioWork = Task.Run(() => SynthesizeAll(clips));
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Rollway");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine($"rollway: {NoDisplayMessage}");
+            return 1;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        try
+        {
+            using var session = new Session(options, content, textureWork, fontWork, audioWork);
+            return session.Loop();
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or IOException)
+        {
+            Console.Error.WriteLine($"rollway: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>False on a Linux or BSD machine with neither an X nor a Wayland display to open a window on.</summary>
+    public static bool DisplayAvailable()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return true;
+        }
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>
+    /// False on a Linux machine with no sound server and no sound card, where opening a device would only fill
+    /// the console with the sound library's complaints before failing.
+    /// </summary>
+    private static bool AudioDeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+        string? runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        bool server = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
+            || (!string.IsNullOrEmpty(runtimeDir) && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))));
+        bool card = Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcm*").Any();
+        return server || card;
+    }
+
+    private static Dictionary<AudioClip, float[]> SynthesizeAll(AudioClipLibrary clips)
+    {
+        var all = clips.All.ToArray();
+        var rendered = new float[all.Length][];
+        Parallel.For(0, all.Length, i => rendered[i] = Synthesizer.Render(all[i]));
+        var map = new Dictionary<AudioClip, float[]>();
+        for (int i = 0; i < all.Length; i++)
+        {
+            map[all[i]] = rendered[i];
+        }
+        return map;
+    }
+
+    /// <summary>Everything that lives while the window is open.</summary>
+    private sealed class Session : IDisposable
+    {
+        private readonly DesktopOptions options;
+        private readonly GameRuntime runtime;
+        private readonly RaylibInput input = new();
+        private readonly TextureCache textures;
+        private readonly MeshCache meshes;
+        private readonly WorldRenderer world;
+        private readonly GameFont font;
+        private readonly UIRenderer ui;
+        private readonly DebugOverlay overlay = new();
+        private readonly FramePacer pacer = new();
+        private readonly Action<GameRuntime> render;
+        private readonly bool audioDevice;
+        private int width;
+        private int height;
+        private bool screenshotRequested;
+        private bool captureNow;
+        private bool captureFailed;
+
+        public Session(DesktopOptions options, ContentLibrary content, Dictionary<string, Task<(byte[] Rgba, int Size)?>> textureWork,
+            Task<GameFont.Prepared> fontWork, Task<Dictionary<AudioClip, float[]>> audioWork)
+        {
+            this.options = options;
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 240);
+            if (options.Fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+            width = Raylib.GetScreenWidth();
+            height = Raylib.GetScreenHeight();
+            input.ScreenHeight = height;
+
+            IAudioBackend backend;
+            if (AudioDeviceLikely())
+            {
+                Raylib.InitAudioDevice();
+                audioDevice = Raylib.IsAudioDeviceReady();
+            }
+            if (audioDevice)
+            {
+                backend = new RaylibAudioBackend(audioWork.GetAwaiter().GetResult());
+            }
+            else
+            {
+                Log.Warning("no audio device: the game runs silent");
+                backend = new SilentAudioBackend();
+            }
+
+            textures = new TextureCache(content);
+            textures.Adopt(textureWork);
+            meshes = new MeshCache(content);
+            world = new WorldRenderer(meshes, textures);
+            font = GameFont.Upload(fontWork.GetAwaiter().GetResult());
+            ui = new UIRenderer(font, textures);
+            render = Render;
+
+            runtime = new GameRuntime(new RuntimeOptions
+            {
+                DataDirectory = options.DataDirectory,
+                ContentDirectory = content.Root,
+                Seed = options.Seed,
+                Platform = options.Platform,
+                InputSource = input,
+                AudioBackend = backend,
+                ScreenWidth = width,
+                ScreenHeight = height,
+                Configure = options.Configure,
+            });
+            LoadStartScene();
+        }
+
+        private void LoadStartScene()
+        {
+            string start = options.StartScene;
+            if (int.TryParse(start, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+            {
+                runtime.Scenes.LoadScene(index);
+            }
+            else
+            {
+                runtime.Scenes.LoadScene(start);
+            }
+            if (!runtime.Scenes.IsSwitchPending && runtime.Scenes.LastLoadError is { } refused)
+            {
+                throw new InvalidOperationException($"scene {start} did not load: {refused}");
+            }
+            // A frame without drawing makes the switch, so the first picture already shows the scene.
+            runtime.RunFrame(0f);
+            if (runtime.Scenes.LastLoadError is { } error)
+            {
+                throw new InvalidOperationException($"scene {start} did not load: {error}");
+            }
+        }
+
+        public int Loop()
+        {
+            bool fixedStep = options.ScreenshotPath is not null;
+            long last = Stopwatch.GetTimestamp();
+            int frame = 0;
+            while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
+            {
+                HandleHostKeys();
+                int w = Raylib.GetScreenWidth();
+                int h = Raylib.GetScreenHeight();
+                if (w != width || h != height)
+                {
+                    width = Math.Max(1, w);
+                    height = Math.Max(1, h);
+                    input.ScreenHeight = height;
+                    runtime.Screen.SetSize(width, height);
+                }
+                bool focused = Raylib.IsWindowFocused();
+                runtime.Screen.SetFocus(focused);
+
+                long now = Stopwatch.GetTimestamp();
+                float dt = fixedStep ? 1f / 60f : (float)((now - last) / (double)Stopwatch.Frequency);
+                last = now;
+                overlay.Record(dt);
+                frame++;
+                captureNow = fixedStep && frame == options.ScreenshotFrame;
+                runtime.RunFrame(dt, render);
+                if (captureNow)
+                {
+                    if (captureFailed)
+                    {
+                        Console.Error.WriteLine($"rollway: could not write the screenshot to {options.ScreenshotPath}");
+                        return 1;
+                    }
+                    Console.WriteLine($"rollway: screenshot of frame {frame} saved to {options.ScreenshotPath}");
+                    return 0;
+                }
+                if (options.AfterFrame is { } after && !after(runtime, frame))
+                {
+                    break;
+                }
+                if (!fixedStep)
+                {
+                    // Unfocused windows idle at 30 frames a second; otherwise cap a little above the display's rate
+                    // (the swap waits first when vsync works).
+                    int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                    double cap = !focused ? 30 : options.VSync ? Math.Max(30, refresh > 0 ? refresh : 60) * 1.05 : 240;
+                    pacer.Wait(cap);
+                }
+            }
+            return 0;
+        }
+
+        private void HandleHostKeys()
+        {
+            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            {
+                overlay.Visible = !overlay.Visible;
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                screenshotRequested = true;
+            }
+        }
+
+        private void Render(GameRuntime rt)
+        {
+            Raylib.BeginDrawing();
+            world.Render(rt, width, height);
+            ui.Render(rt, width, height);
+            world.Stats.UIDrawCalls = ui.DrawCalls;
+            if (captureNow)
+            {
+                captureFailed = !Screenshots.Save(options.ScreenshotPath!);
+            }
+            if (screenshotRequested)
+            {
+                screenshotRequested = false;
+                Screenshots.SaveInBackground(Path.Combine(rt.DataDirectory, "screenshots"), rt.WallClock.UtcNow.ToLocalTime());
+            }
+            overlay.Draw(ui, world.Stats, width, height, Raylib.GetTime());
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            runtime.Dispose();
+            ui.Dispose();
+            font.Dispose();
+            world.Dispose();
+            meshes.Dispose();
+            textures.Dispose();
+            if (audioDevice)
+            {
+                Raylib.CloseAudioDevice();
+            }
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using Rollway.Engine.Hosting;
+
+namespace Rollway.Desktop;
+
+/// <summary>How the desktop window is opened and what it starts with.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>The scene to start in: a build index ("0") or a name.</summary>
+    public string StartScene { get; init; } = "0";
+
+    public string? DataDirectory { get; init; }
+
+    public string? ContentDirectory { get; init; }
+
+    public int Seed { get; init; } = 1;
+
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
+
+    /// <summary>Render this many frames of 1/60 s, write the picture here as PNG, and end.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public int ScreenshotFrame { get; init; } = 120;
+
+    /// <summary>Ran once the runtime is built, before the first scene loads (bots, benchmarks).</summary>
+    public Action<GameRuntime>? Configure { get; init; }
+
+    /// <summary>Ran after each drawn frame with its number (1 for the first); return false to end the program.</summary>
+    public Func<GameRuntime, int, bool>? AfterFrame { get; init; }
+}

@@ -1,0 +1,98 @@
+using Raylib_cs;
+using Rollway.Engine;
+
+namespace Rollway.Desktop.Hosting;
+
+/// <summary>
+/// Pictures of the window: read back before the frame is shown, written as PNG. Player screenshots (F12) go
+/// to the data folder's screenshots/ and are encoded on a worker thread so play does not stutter.
+/// </summary>
+internal static unsafe class Screenshots
+{
+    /// <summary>Writes the current drawing as PNG at <paramref name="path"/>; false when it could not be written.</summary>
+    public static bool Save(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Export(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Reads the drawing now and writes it in the background; logs where it went.</summary>
+    public static void SaveInBackground(string directory, DateTime now)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        string path = NextPath(directory, now);
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                if (Export(image, path))
+                {
+                    Log.Info($"screenshot saved to {path}");
+                }
+                else
+                {
+                    Log.Warning($"could not write screenshot {path}");
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        });
+    }
+
+    /// <summary>"rollway-20250102-153000.png", with "-2", "-3" … when that name is taken.</summary>
+    public static string NextPath(string directory, DateTime now)
+    {
+        string stem = "rollway-" + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string path = Path.Combine(directory, stem + ".png");
+        for (int i = 2; File.Exists(path); i++)
+        {
+            path = Path.Combine(directory, $"{stem}-{i}.png");
+        }
+        return path;
+    }
+
+    /// <summary>Encodes PNG in memory and writes the file ourselves, so any path and name work.</summary>
+    private static bool Export(Image image, string path)
+    {
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8)
+        {
+            png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        }
+        if (png is null || size <= 0)
+        {
+            return false;
+        }
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
+            file.Write(new ReadOnlySpan<byte>(png, size));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+        finally
+        {
+            Raylib.MemFree(png);
+        }
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Raylib_cs;
+using Rollway.Engine.Hosting;
+using Rollway.Engine.Rendering;
+
+namespace Rollway.Desktop.Rendering;
+
+/// <summary>
+/// Static geometry merged into few meshes: the opaque renderers on objects marked static, grouped by surface,
+/// transformed into world space (library frame) with their tiling baked in. A level's scenery so costs a draw
+/// call per surface kind instead of one per object. A member that moves or changes its surface leaves the
+/// batches for good (it is drawn on its own from then on) and the batches are rebuilt once.
+/// </summary>
+internal sealed class StaticBatches : IDisposable
+{
+    private const int MaxVertices = 65535;
+    private readonly List<Batch> batches = [];
+    private readonly List<Member> members = [];
+    private readonly HashSet<MeshRenderer> memberSet = [];
+    private readonly HashSet<MeshRenderer> excluded = [];
+    private int seenVersion = -1;
+    private GameRuntime? seenRuntime;
+    private bool dirty;
+
+    public IReadOnlyList<Batch> All => batches;
+
+    public int MemberCount => members.Count;
+
+    /// <summary>True when <paramref name="r"/> is drawn by a batch this frame.</summary>
+    public bool Contains(MeshRenderer r) => memberSet.Contains(r);
+
+    internal sealed class Batch(SurfaceKey key, Mesh mesh, Vector3 centre, float radius)
+    {
+        public SurfaceKey Key { get; } = key;
+        public Mesh Mesh { get; } = mesh;
+        public Vector3 Centre { get; } = centre;
+        public float Radius { get; } = radius;
+    }
+
+    private readonly record struct Member(MeshRenderer Renderer, long Version, SurfaceKey Key);
+
+    /// <summary>Checks the members and rebuilds when the set of static renderers or a member changed. Main thread.</summary>
+    public void Update(GameRuntime rt, MeshCache meshes)
+    {
+        if (rt != seenRuntime)
+        {
+            seenRuntime = rt;
+            excluded.Clear();
+            dirty = true;
+        }
+        for (int i = 0; i < members.Count; i++)
+        {
+            var m = members[i];
+            if (m.Renderer.Transform.Version != m.Version || SurfaceKey.Of(m.Renderer) != m.Key)
+            {
+                excluded.Add(m.Renderer);
+                dirty = true;
+            }
+        }
+        if (rt.Graphics.RendererVersion != seenVersion)
+        {
+            seenVersion = rt.Graphics.RendererVersion;
+            if (!SameStaticSet(rt))
+            {
+                dirty = true;
+            }
+        }
+        if (dirty)
+        {
+            Rebuild(rt, meshes);
+            dirty = false;
+        }
+    }
+
+    private bool Eligible(MeshRenderer r) =>
+        r.Object.IsStatic && !r.SharedMaterial.Transparent && !excluded.Contains(r);
+
+    private bool SameStaticSet(GameRuntime rt)
+    {
+        int count = 0;
+        var renderers = rt.Graphics.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!Eligible(r))
+            {
+                continue;
+            }
+            if (!memberSet.Contains(r))
+            {
+                return false;
+            }
+            count++;
+        }
+        return count == members.Count;
+    }
+
+    private void Rebuild(GameRuntime rt, MeshCache meshes)
+    {
+        Clear();
+        var groups = new Dictionary<SurfaceKey, List<(MeshRenderer R, GpuModel M, SurfaceKey Key)>>();
+        foreach (var r in rt.Graphics.Renderers)
+        {
+            if (!Eligible(r) || meshes.Get(r.Mesh) is not { } model)
+            {
+                continue;
+            }
+            var key = SurfaceKey.Of(r);
+            var gk = key.GroupKey();
+            if (!groups.TryGetValue(gk, out var list))
+            {
+                groups[gk] = list = [];
+            }
+            list.Add((r, model, key));
+            members.Add(new Member(r, r.Transform.Version, key));
+            memberSet.Add(r);
+        }
+        foreach (var (gk, list) in groups)
+        {
+            var positions = new List<Vector3>();
+            var normals = new List<Vector3>();
+            var uvs = new List<Vector2>();
+            var indices = new List<ushort>();
+            foreach (var (r, model, key) in list)
+            {
+                var t = r.Transform;
+                var world = FrameConversion.Model(t.Position, t.Rotation, t.LossyScale);
+                var scale = t.LossyScale;
+                for (int mi = 0; mi < model.CpuData.Length; mi++)
+                {
+                    var data = model.CpuData[mi];
+                    if (positions.Count + data.VertexCount > MaxVertices)
+                    {
+                        Flush(gk, positions, normals, uvs, indices);
+                    }
+                    var m = model.Basis * world;
+                    Matrix4x4.Invert(m, out var inv);
+                    var normalMatrix = Matrix4x4.Transpose(inv);
+                    int baseIndex = positions.Count;
+                    for (int v = 0; v < data.VertexCount; v++)
+                    {
+                        positions.Add(Vector3.Transform(data.Positions[v], m));
+                        normals.Add(Vector3.Normalize(Vector3.TransformNormal(data.Normals[v], normalMatrix)));
+                        uvs.Add(UvMapping.Map(data.Positions[v], data.Normals[v], data.Uvs[v], scale, key.TileWithScale, key.TextureScale, key.TextureOffset));
+                    }
+                    foreach (ushort idx in data.Indices)
+                    {
+                        indices.Add((ushort)(baseIndex + idx));
+                    }
+                }
+            }
+            Flush(gk, positions, normals, uvs, indices);
+        }
+    }
+
+    private void Flush(SurfaceKey key, List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<ushort> indices)
+    {
+        if (indices.Count == 0)
+        {
+            positions.Clear();
+            normals.Clear();
+            uvs.Clear();
+            return;
+        }
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var centre = (min + max) / 2f;
+        float radius = (max - min).Length() / 2f;
+        var mesh = MeshCache.Upload(new MeshData([.. positions], [.. normals], [.. uvs], [.. indices]));
+        batches.Add(new Batch(key, mesh, centre, radius));
+        positions.Clear();
+        normals.Clear();
+        uvs.Clear();
+        indices.Clear();
+    }
+
+    private void Clear()
+    {
+        foreach (var b in batches)
+        {
+            Raylib.UnloadMesh(b.Mesh);
+        }
+        batches.Clear();
+        members.Clear();
+        memberSet.Clear();
+    }
+
+    public void Dispose() => Clear();
+}
