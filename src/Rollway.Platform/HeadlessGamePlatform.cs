@@ -1,0 +1,28 @@
+using Rollway.Engine.Hosting;
+using Rollway.Platform.Ads;
+using Rollway.Platform.Analytics;
+using Rollway.Platform.Dialogs;
+using Rollway.Platform.Tweening;
+
+namespace Rollway.Platform;
+
+/// <summary>The harness's views of the platform: <c>game.Dialogs</c>, <c>game.Analytics</c>, <c>game.Ads</c>, <c>game.Tweens</c>.</summary>
+public static class HeadlessGamePlatform
+{
+    extension(HeadlessGame game)
+    {
+        /// <summary>Alerts (asked, open, answered) and toasts; <c>Answer(-1)</c> answers the open alert.</summary>
+        public DialogService Dialogs => game.Runtime.Services.Get<DialogService>();
+
+        /// <summary>Every analytics event accepted in this run.</summary>
+        public AnalyticsRecorder Analytics => game.Runtime.Services.Get<AnalyticsRecorder>();
+
+        /// <summary>The analytics service itself (its file, its cap, <c>Flush()</c>).</summary>
+        public AnalyticsService AnalyticsService => game.Runtime.Services.Get<AnalyticsService>();
+
+        /// <summary>The simulated ad networks: their knobs, the requests they saw, the ad on screen.</summary>
+        public AdNetworks Ads => game.Runtime.Services.Get<AdNetworks>();
+
+        public TweenEngine Tweens => game.Runtime.Services.Get<TweenEngine>();
+    }
+}
