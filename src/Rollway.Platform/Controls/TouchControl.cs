@@ -100,21 +100,19 @@ public abstract class TouchControl : Script
         }
         Vector2? point = null;
         bool began = false;
-        if (finger == NoFinger)
-        {
-            if (TryPress(input, ui, controls, area, out var at))
-            {
-                point = at;
-                began = true;
-            }
-        }
-        else
+        if (finger != NoFinger)
         {
             point = Track(input);
             if (point is null)
             {
                 finger = NoFinger;
             }
+        }
+        // A finger that lands in the frame another lifts is a new press, not a lost one.
+        if (finger == NoFinger && TryPress(input, ui, controls, area, out var at))
+        {
+            point = at;
+            began = true;
         }
 
         Vector2 value;

@@ -89,7 +89,7 @@ public sealed class DialogService : IFrameSystem
     public void Tick(GameRuntime runtime)
     {
         var rt = runtime;
-        TickToasts(rt.Time.FrameDelta);
+        TickToasts(rt.Time.NowPrecise);
         // An alert answered last frame hands over to the next one now, so the key or click that answered it
         // cannot also answer its successor.
         if (Current is null && queued.Count > 0 && closedFrame != rt.Time.Frame)
@@ -121,7 +121,7 @@ public sealed class DialogService : IFrameSystem
         }
     }
 
-    private void TickToasts(float dt)
+    private void TickToasts(double now)
     {
         if (visibleToasts.Count == 0)
         {
@@ -130,8 +130,9 @@ public sealed class DialogService : IFrameSystem
         for (int i = 0; i < visibleToasts.Count; i++)
         {
             var t = visibleToasts[i];
-            t.Age += dt;
-            if (t.Age >= t.Seconds)
+            double age = now - t.ShownAt;
+            t.Age = (float)age;
+            if (age >= t.Seconds)
             {
                 t.IsVisible = false;
                 visibleToasts.RemoveAt(i--);

@@ -13,5 +13,9 @@ public sealed class Hooks : Script
 
     protected override void OnLateUpdate() => onLateUpdate?.Invoke(this);
 
+    public readonly List<int> answers = [];
+
     public void Note(List<string> into, string what) => into.Add(what);
+
+    public void TakeAnswer(int answer) => answers.Add(answer);
 }
