@@ -1,11 +1,47 @@
+using Rollway.Bench.Engine;
+using Rollway.Bench.Physics;
+
 namespace Rollway.Bench;
 
+/// <summary>Runs benchmarks by name: <c>dotnet run -c Release --project bench/Rollway.Bench -- physics</c>; no name runs all.</summary>
 internal static class Program
 {
+    private static readonly (string Name, string About, Func<TextWriter, int> Run)[] Benchmarks =
+    [
+        ("frame", "headless engine frame with 1,000 scripted objects", FrameBenchmark.Run),
+        ("physics", "physics step of a course against raw Jitter2 with the same bodies", PhysicsBenchmark.Run),
+    ];
+
     public static int Main(string[] args)
     {
-        _ = args;
-        Console.WriteLine("benchmarks: none yet");
-        return 0;
+        var output = Console.Out;
+        if (args.Length == 1 && args[0] is "-h" or "--help" or "list")
+        {
+            Usage(output);
+            return 0;
+        }
+        int worst = 0;
+        var chosen = args.Length == 0 ? Benchmarks.Select(static b => b.Name).ToArray() : args;
+        foreach (var name in chosen)
+        {
+            var bench = Array.Find(Benchmarks, b => b.Name == name);
+            if (bench.Run is null)
+            {
+                Console.Error.WriteLine($"unknown benchmark \"{name}\"");
+                Usage(Console.Error);
+                return 2;
+            }
+            worst = Math.Max(worst, bench.Run(output));
+        }
+        return worst;
+    }
+
+    private static void Usage(TextWriter to)
+    {
+        to.WriteLine("usage: Rollway.Bench [name ...]   (no name runs every benchmark)");
+        foreach (var (name, about, _) in Benchmarks)
+        {
+            to.WriteLine($"  {name,-10} {about}");
+        }
     }
 }

@@ -14,7 +14,26 @@ internal sealed class ScriptHooks
     public bool Collision { get; private init; }
     public bool Trigger { get; private init; }
 
-    public static ScriptHooks For(Type type) => Cache.GetOrAdd(type, Make);
+    private static int listenerScriptsAwoken;
+
+    /// <summary>
+    /// Changes each time a script with collision or trigger hooks wakes (the runtime asks <see cref="For"/> then), so
+    /// the physics world can keep its "who listens" answers until a new listener appears.
+    /// </summary>
+    public static int ListenerStamp => Volatile.Read(ref listenerScriptsAwoken);
+
+    public static ScriptHooks For(Type type)
+    {
+        var hooks = Cache.GetOrAdd(type, Make);
+        if (hooks.Collision || hooks.Trigger)
+        {
+            Interlocked.Increment(ref listenerScriptsAwoken);
+        }
+        return hooks;
+    }
+
+    /// <summary>The hooks of a type without counting it as a waking script.</summary>
+    public static ScriptHooks Peek(Type type) => Cache.GetOrAdd(type, Make);
 
     private static ScriptHooks Make(Type type)
     {

@@ -22,6 +22,13 @@ public class Transform : Component
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 lossyScale = Vector3.One;
 
+    /// <summary>
+    /// The physics body that must hear when this transform starts to move (its own body, a static collider's, or
+    /// the body a child collider belongs to), so the physics world visits only what moved. Set by the physics world.
+    /// </summary>
+    [NotCloned]
+    internal Physics.PhysicsBody? physicsBody;
+
     /// <summary>Changes whenever this transform's world pose may have changed (its own write or an ancestor's).</summary>
     public long Version { get; private set; } = Interlocked.Increment(ref versionCounter);
 
@@ -345,6 +352,7 @@ public class Transform : Component
         }
         dirty = true;
         Version = Interlocked.Increment(ref versionCounter);
+        physicsBody?.World.NoteMoved(physicsBody);
         foreach (var c in children)
         {
             c.MarkDirty();

@@ -98,15 +98,31 @@ public abstract class Collider : Behaviour
     [NotCloned]
     internal bool builtTrigger;
 
-    /// <summary>Cached answer to "does a script on this object have contact hooks", keyed by the component list.</summary>
+    /// <summary>
+    /// Cached answers to "does a script on this object (or on its rigid body's object) have collision / trigger
+    /// hooks", valid while <see cref="ScriptHooks.ListenerStamp"/> equals <see cref="listenStamp"/>.
+    /// </summary>
     [NotCloned]
-    internal ListenerCache listeners;
+    internal int listenStamp = -1;
+
+    [NotCloned]
+    internal bool listensCollision;
+
+    [NotCloned]
+    internal bool listensTrigger;
 
     /// <summary>True for shapes that carry no mass (mesh triangles): they are left out of the body's inertia.</summary>
     internal virtual bool IsMassless => false;
 
     /// <summary>Size and position changes reach the world at the next step.</summary>
-    protected void MarkShapeChanged() => shapeChanged = true;
+    protected void MarkShapeChanged()
+    {
+        shapeChanged = true;
+        if (body is { } b)
+        {
+            b.World.NoteMoved(b);
+        }
+    }
 
     /// <summary>
     /// Makes the Jitter2 shapes of this collider, placed by <paramref name="position"/> and

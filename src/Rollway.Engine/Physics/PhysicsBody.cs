@@ -39,8 +39,14 @@ internal sealed class PhysicsBody(PhysicsWorld world, JRigidBody jitter, RigidBo
     /// <summary>A non-dynamic body that was driven by velocity in the last step (to be stopped if nothing moves it).</summary>
     public bool Swept;
 
-    /// <summary>The body's velocity just before the step (the impact speed of contacts that begin in it).</summary>
-    public Vector3 PreStepVelocity;
+    /// <summary>Waiting in the world's list of bodies to visit at the next sync.</summary>
+    public bool Queued;
+
+    /// <summary>Taken out of the world (lists drop it lazily).</summary>
+    public bool Removed;
+
+    /// <summary>The sync at which it was last swept.</summary>
+    public long SweptStep;
 
     public bool IsStaticCollider => Component is null;
 

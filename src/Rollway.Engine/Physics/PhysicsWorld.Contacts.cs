@@ -53,6 +53,10 @@ public sealed partial class PhysicsWorld
         public bool Entering;
         public bool Ended;
 
+        /// <summary>Whether either side has collision hooks, as of <see cref="ScriptHooks.ListenerStamp"/> = <see cref="WantStamp"/>.</summary>
+        public int WantStamp = -1;
+        public bool Wanted;
+
         /// <summary>Ended by a hook while this step's hooks ran: its stay is dropped (its exit follows).</summary>
         public bool Cut;
         public Vector3 EnterVelocityA;
@@ -100,14 +104,19 @@ public sealed partial class PhysicsWorld
             pair.Entering = true;
             pair.Ended = false;
             pair.Cut = false;
-            pair.EnterVelocityA = pair.A.body?.PreStepVelocity ?? Vector3.Zero;
-            pair.EnterVelocityB = pair.B.body?.PreStepVelocity ?? Vector3.Zero;
+            pair.WantStamp = -1;
+            // Arbiters begin before the solver runs: the velocities are still those of the approach.
+            pair.EnterVelocityA = ApproachVelocity(pair.A.body);
+            pair.EnterVelocityB = ApproachVelocity(pair.B.body);
             pairsByColliders[key] = pair;
             pairs.Add(pair);
         }
         pair.Arbiters.Add(arbiter);
         pairsByArbiter[arbiter] = pair;
     }
+
+    private static Vector3 ApproachVelocity(PhysicsBody? b) =>
+        b is null ? Vector3.Zero : (Vector3)b.Jitter.Velocity - (b.Carrying ? b.CarryLinear : Vector3.Zero);
 
     private void OnEndCollide(Arbiter arbiter)
     {
@@ -380,7 +389,7 @@ public sealed partial class PhysicsWorld
         }
         foreach (var p in pairs)
         {
-            if (!p.Entering)
+            if (!p.Entering && PairWanted(p))
             {
                 events.Add(new ContactEvent(Kind.Stay, p, null));
             }
@@ -388,7 +397,7 @@ public sealed partial class PhysicsWorld
         }
         foreach (var tp in triggerPairs)
         {
-            if (!tp.Entering)
+            if (!tp.Entering && (Wants(tp.Trigger, trigger: true) || Wants(tp.Other, trigger: true)))
             {
                 events.Add(new ContactEvent(Kind.Stay, null, tp));
             }
@@ -487,16 +496,47 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private static bool PairWanted(ContactPair p)
+    {
+        int stamp = ScriptHooks.ListenerStamp;
+        if (p.WantStamp != stamp)
+        {
+            p.Wanted = Wants(p.A, trigger: false) || Wants(p.B, trigger: false);
+            p.WantStamp = stamp;
+        }
+        return p.Wanted;
+    }
+
     /// <summary>Whether the collider's object, or its rigid body's object, has a script with those hooks.</summary>
     private static bool Wants(Collider c, bool trigger)
     {
-        var obj = c.Object;
-        if (c.listeners.Wants(obj, trigger))
+        int stamp = ScriptHooks.ListenerStamp;
+        if (c.listenStamp != stamp)
         {
-            return true;
+            bool collision = false, triggers = false;
+            Scan(c.Object, ref collision, ref triggers);
+            var rb = c.body?.Component;
+            if (rb is not null && rb.Object != c.Object)
+            {
+                Scan(rb.Object, ref collision, ref triggers);
+            }
+            c.listensCollision = collision;
+            c.listensTrigger = triggers;
+            c.listenStamp = stamp;
         }
-        var rb = c.body?.Component ?? c.AttachedRigidBody;
-        return rb is not null && rb.Object != obj && rb.listeners.Wants(rb.Object, trigger);
+        return trigger ? c.listensTrigger : c.listensCollision;
+
+        static void Scan(SceneObject obj, ref bool collision, ref bool triggers)
+        {
+            foreach (var comp in obj.ComponentList)
+            {
+                if (comp is Script { hooks: { } h })
+                {
+                    collision |= h.Collision;
+                    triggers |= h.Trigger;
+                }
+            }
+        }
     }
 
     private void Fill(ContactPair p, Collision view, Collider self, Collider other, Kind kind, bool firstIsThis)

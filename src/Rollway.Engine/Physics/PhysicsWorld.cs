@@ -5,6 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Rollway.Engine.Hosting;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Rollway.Engine.Physics;
 
@@ -28,6 +29,11 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Dictionary<Transform, PhysicsBody> moving = [];
     private readonly List<RigidBodyShape> shapeScratch = [];
     private readonly List<Collider> colliderScratch = [];
+    private readonly List<PhysicsBody> dirty = [];
+    private readonly List<PhysicsBody> swept = [];
+    private readonly List<PhysicsBody> carried = [];
+    private long syncStep;
+    private bool arbitersMayBeStale;
     private int nextColliderId;
     private bool disposed;
 
@@ -84,7 +90,8 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 continue;
             }
-            float a = Math.Clamp(alpha, 0f, 1f);
+            // A sleeping body rests at its last pose.
+            float a = b.Jitter.IsActive ? Math.Clamp(alpha, 0f, 1f) : 1f;
             var p = Vector3.Lerp(b.PreviousPosition, b.CurrentPosition, a);
             var q = Quaternion.Slerp(b.PreviousRotation, b.CurrentRotation, a);
             if (t == transform)
@@ -185,7 +192,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.id = ++nextColliderId;
         }
         var owner = NearestBody(c.Object);
-        var b = owner?.body ?? CreateStaticBody(c);
+        var b = owner?.body ?? (c.Transform.physicsBody is { IsStaticCollider: true } shared && shared.Transform == c.Transform ? shared : CreateStaticBody(c));
         AttachCollider(b, c);
         if (b.Component is not null)
         {
@@ -223,12 +230,14 @@ public sealed partial class PhysicsWorld : IDisposable
     private void SetupBody(PhysicsBody b)
     {
         b.Jitter.Tag = b;
+        b.Transform.physicsBody = b;
         b.Jitter.BeginCollide += onBegin;
         b.Jitter.EndCollide += onEnd;
         RecordSync(b);
         b.PreviousPosition = b.CurrentPosition = b.Jitter.Position;
         b.PreviousRotation = b.CurrentRotation = b.Jitter.Orientation;
         bodies.Add(b);
+        NoteMoved(b);
     }
 
     private void DestroyBody(PhysicsBody b)
@@ -239,6 +248,11 @@ public sealed partial class PhysicsWorld : IDisposable
         world.Remove(b.Jitter);
         bodies.Remove(b);
         moving.Remove(b.Transform);
+        b.Removed = true;
+        if (b.Transform.physicsBody == b)
+        {
+            b.Transform.physicsBody = null;
+        }
     }
 
     /// <summary>The nearest rigid body taking part on <paramref name="obj"/> or an ancestor.</summary>
@@ -298,7 +312,12 @@ public sealed partial class PhysicsWorld : IDisposable
         c.builtVersion = c.Transform.Version;
         c.builtTrigger = c.IsTrigger;
         c.shapeChanged = false;
+        c.listenStamp = -1;
         b.Colliders.Add(c);
+        if (c.Transform != b.Transform)
+        {
+            c.Transform.physicsBody = b;
+        }
         if (c.builtTrigger && !triggers.Contains(c))
         {
             triggers.Add(c);
@@ -326,6 +345,10 @@ public sealed partial class PhysicsWorld : IDisposable
         b.Colliders.Remove(c);
         triggers.Remove(c);
         c.body = null;
+        if (c.Transform != b.Transform && c.Transform.physicsBody == b)
+        {
+            c.Transform.physicsBody = null;
+        }
         if (b.IsStaticCollider && b.Colliders.Count == 0)
         {
             DestroyBody(b);
@@ -351,6 +374,10 @@ public sealed partial class PhysicsWorld : IDisposable
         old.Colliders.Remove(c);
         triggers.Remove(c);
         c.body = null;
+        if (c.Transform != old.Transform && c.Transform.physicsBody == old)
+        {
+            c.Transform.physicsBody = null;
+        }
 
         var owner = NearestBody(c.Object)?.body;
         PhysicsBody target;
@@ -364,7 +391,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else
         {
-            target = old.IsStaticCollider && old.Transform == c.Transform ? old : CreateStaticBody(c);
+            target = old.IsStaticCollider && old.Transform == c.Transform && !old.Removed ? old
+                : c.Transform.physicsBody is { IsStaticCollider: true } shared && shared.Transform == c.Transform ? shared : CreateStaticBody(c);
         }
         if (target != old && old.Component is not null && old.Jitter.IsValid)
         {
@@ -449,6 +477,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void RefreshMotionType(PhysicsBody b)
     {
+        // Jitter2 drops contacts between two non-dynamic bodies without telling.
+        arbitersMayBeStale = true;
         var rb = b.Component!;
         var j = b.Jitter;
         if (rb.IsKinematic)
@@ -480,7 +510,11 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
         SyncBeforeStep(dt);
-        ValidateArbiters();
+        if (arbitersMayBeStale)
+        {
+            ValidateArbiters();
+            arbitersMayBeStale = false;
+        }
         world.Step(dt, multiThread: false);
         StepCount++;
         SyncAfterStep();
@@ -488,22 +522,36 @@ public sealed partial class PhysicsWorld : IDisposable
         DeliverContacts();
     }
 
+    /// <summary>
+    /// Something about the body needs the next sync: its transform (or a child collider's) started to move, a
+    /// force or a move was queued, a collider changed. Only such bodies are visited, so resting and static
+    /// geometry costs nothing per step.
+    /// </summary>
+    internal void NoteMoved(PhysicsBody b)
+    {
+        if (!b.Queued && !b.Removed)
+        {
+            b.Queued = true;
+            dirty.Add(b);
+        }
+    }
+
     private void SyncBeforeStep(float dt)
     {
-        var list = bodies;
-        for (int i = 0; i < list.Count; i++)
+        syncStep++;
+        // The list may grow while it is worked through (a move that carries children notes them).
+        for (int i = 0; i < dirty.Count; i++)
         {
-            var b = list[i];
+            var b = dirty[i];
+            if (b.Removed)
+            {
+                continue;
+            }
             if (b.Colliders.Count > 0)
             {
                 CheckColliders(b);
-                if (!b.Jitter.IsValid)
+                if (b.Removed)
                 {
-                    // Its last collider moved to another body; the list shrank under us.
-                    if (i < list.Count && list[i] != b)
-                    {
-                        i--;
-                    }
                     continue;
                 }
             }
@@ -515,11 +563,28 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 MoveNonDynamic(b, b.Transform.Position, b.Transform.Rotation, dt, sweepAlways: false);
             }
-            else if (b.Swept)
+            b.Queued = false;
+        }
+        dirty.Clear();
+
+        // Bodies swept in the last step and not moved again stop where they are.
+        int w = 0;
+        for (int i = 0; i < swept.Count; i++)
+        {
+            var b = swept[i];
+            if (b.Removed || !b.Swept)
+            {
+                continue;
+            }
+            if (b.SweptStep != syncStep)
             {
                 StopSweep(b);
+                continue;
             }
+            swept[w++] = b;
         }
+        swept.RemoveRange(w, swept.Count - w);
+
     }
 
     private void SyncRigidBody(PhysicsBody b, RigidBody rb, float dt)
@@ -532,17 +597,21 @@ public sealed partial class PhysicsWorld : IDisposable
             var rot = rb.hasMoveRotation ? rb.moveRotation : t.Rotation;
             rb.hasMovePosition = false;
             rb.hasMoveRotation = false;
+            // The transform takes the target now, so children and the hierarchy agree with the body after the step.
+            if (pos != t.Position)
+            {
+                t.Position = pos;
+            }
+            if (rot != t.Rotation)
+            {
+                t.Rotation = rot;
+            }
             if (rb.IsKinematic)
             {
-                // The transform takes the target now, so children and the hierarchy agree with the body after the step.
-                t.Position = pos;
-                t.Rotation = rot;
                 MoveNonDynamic(b, pos, rot, dt, sweepAlways: true);
             }
             else
             {
-                t.Position = pos;
-                t.Rotation = rot;
                 Teleport(b, pos, rot);
             }
         }
@@ -561,10 +630,6 @@ public sealed partial class PhysicsWorld : IDisposable
                 Teleport(b, t.Position, t.Rotation);
             }
         }
-        else if (b.Swept)
-        {
-            StopSweep(b);
-        }
 
         if (!rb.IsKinematic)
         {
@@ -578,11 +643,6 @@ public sealed partial class PhysicsWorld : IDisposable
                 j.AngularVelocity = (Vector3)j.AngularVelocity + rb.pendingAngular;
                 rb.pendingAngular = Vector3.Zero;
             }
-            b.PreStepVelocity = (Vector3)j.Velocity - (b.Carrying ? b.CarryLinear : Vector3.Zero);
-        }
-        else
-        {
-            b.PreStepVelocity = j.Velocity;
         }
     }
 
@@ -610,7 +670,11 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         b.CarryLinear = delta / dt;
         b.CarryAngular = turn / dt;
-        b.Carrying = true;
+        if (!b.Carrying)
+        {
+            b.Carrying = true;
+            carried.Add(b);
+        }
         j.Velocity = (Vector3)j.Velocity + b.CarryLinear;
         j.AngularVelocity = (Vector3)j.AngularVelocity + b.CarryAngular;
         j.SetActivationState(true);
@@ -632,10 +696,6 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         if (delta == Vector3.Zero && angle == 0)
         {
-            if (b.Swept)
-            {
-                StopSweep(b);
-            }
             RecordSync(b);
             return;
         }
@@ -643,18 +703,41 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             // A static collider that moves becomes kinematic for good: it sleeps again once it rests.
             j.MotionType = MotionType.Kinematic;
+            arbitersMayBeStale = true;
         }
-        j.Velocity = delta / dt;
-        j.AngularVelocity = turn / dt;
-        b.Swept = true;
+        SetVelocities(j, delta / dt, turn / dt);
+        b.SweptStep = syncStep;
+        if (!b.Swept)
+        {
+            b.Swept = true;
+            swept.Add(b);
+        }
         RecordSync(b);
     }
 
     private static void StopSweep(PhysicsBody b)
     {
-        b.Jitter.Velocity = JVector.Zero;
-        b.Jitter.AngularVelocity = JVector.Zero;
+        SetVelocities(b.Jitter, Vector3.Zero, Vector3.Zero);
         b.Swept = false;
+    }
+
+    /// <summary>
+    /// Sets a non-dynamic body's velocities. An awake body takes them straight into its data (the property setters
+    /// also wake bodies and refresh swept bounds, which an awake body without continuous collision does not need).
+    /// </summary>
+    private static void SetVelocities(JRigidBody j, Vector3 linear, Vector3 angular)
+    {
+        if (j.IsActive && !j.EnableCcd)
+        {
+            ref var data = ref j.Data;
+            data.Velocity = linear;
+            data.AngularVelocity = angular;
+        }
+        else
+        {
+            j.Velocity = linear;
+            j.AngularVelocity = angular;
+        }
     }
 
     private void Teleport(PhysicsBody b, Vector3 pos, Quaternion rot)
@@ -677,6 +760,11 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>The world-space turn from <paramref name="from"/> to <paramref name="to"/> as axis × angle (radians).</summary>
     private static Vector3 DeltaRotation(Quaternion from, Quaternion to, out float angle)
     {
+        if (from == to)
+        {
+            angle = 0;
+            return Vector3.Zero;
+        }
         var d = to * Quaternion.Inverse(from);
         if (d.W < 0)
         {
@@ -748,53 +836,55 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void SyncAfterStep()
     {
-        var list = bodies;
-        bool nested = false;
-        for (int i = 0; i < list.Count; i++)
+        foreach (var b in carried)
         {
-            var b = list[i];
-            var j = b.Jitter;
-            if (b.Carrying)
+            if (b.Carrying && !b.Removed)
             {
-                j.Velocity = (Vector3)j.Velocity - b.CarryLinear;
-                j.AngularVelocity = (Vector3)j.AngularVelocity - b.CarryAngular;
-                b.Carrying = false;
+                var cj = b.Jitter;
+                cj.Velocity = (Vector3)cj.Velocity - b.CarryLinear;
+                cj.AngularVelocity = (Vector3)cj.AngularVelocity - b.CarryAngular;
             }
-            if (b.IsStaticCollider && !b.Swept)
+            b.Carrying = false;
+        }
+        carried.Clear();
+
+        // Only bodies Jitter2 moved this step need writing back; sleeping ones are where they were.
+        bool nested = false;
+        foreach (var j in world.RigidBodies.Active)
+        {
+            if (j.Tag is not PhysicsBody b || b.IsStaticCollider)
             {
                 continue;
             }
             b.PreviousPosition = b.CurrentPosition;
             b.PreviousRotation = b.CurrentRotation;
+            var t = b.Transform;
             if (b.IsDynamic)
             {
-                if (!j.IsActive && b.SyncedVersion == b.Transform.Version)
-                {
-                    continue; // asleep: where it was
-                }
                 var p = (Vector3)j.Position;
                 var q = (Quaternion)j.Orientation;
                 b.CurrentPosition = p;
                 b.CurrentRotation = q;
-                var t = b.Transform;
                 t.Position = p;
                 t.Rotation = q;
                 RecordSync(b);
-                nested |= t.Parent is not null;
+                if (t.Parent is not null)
+                {
+                    nested = true;
+                }
             }
             else
             {
-                b.CurrentPosition = b.Transform.Position;
-                b.CurrentRotation = b.Transform.Rotation;
+                b.CurrentPosition = t.Position;
+                b.CurrentRotation = t.Rotation;
             }
         }
         if (nested)
         {
             // A body under another body was written before its ancestor moved it: write it again.
-            for (int i = 0; i < list.Count; i++)
+            foreach (var j in world.RigidBodies.Active)
             {
-                var b = list[i];
-                if (b.IsDynamic && b.Transform.Version != b.SyncedVersion)
+                if (j.Tag is PhysicsBody { IsDynamic: true } b && b.Transform.Version != b.SyncedVersion)
                 {
                     b.Transform.Position = b.CurrentPosition;
                     b.Transform.Rotation = b.CurrentRotation;
@@ -802,6 +892,35 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
             }
         }
+        // The writes above noted the bodies as moved; they are in sync, so the next step need not visit them.
+        for (int i = 0; i < dirty.Count; i++)
+        {
+            var b = dirty[i];
+            if (b.Component is null || b.SyncedVersion != b.Transform.Version || b.Component.hasMovePosition || b.Component.hasMoveRotation
+                || b.Component.pendingLinear != Vector3.Zero || b.Component.pendingAngular != Vector3.Zero)
+            {
+                continue;
+            }
+            if (!HasMovedChildCollider(b))
+            {
+                b.Queued = false;
+                dirty[i] = dirty[^1];
+                dirty.RemoveAt(dirty.Count - 1);
+                i--;
+            }
+        }
+    }
+
+    private static bool HasMovedChildCollider(PhysicsBody b)
+    {
+        foreach (var c in b.Colliders)
+        {
+            if (c.shapeChanged || c.IsTrigger != c.builtTrigger || (c.Transform != b.Transform && c.Transform.Version != c.builtVersion))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     // ---- broad phase filter ---------------------------------------------------------------------------

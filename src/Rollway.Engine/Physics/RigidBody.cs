@@ -49,9 +49,6 @@ public sealed class RigidBody : Component
     [NotCloned]
     internal Quaternion moveRotation = Quaternion.Identity;
 
-    [NotCloned]
-    internal ListenerCache listeners;
-
     /// <summary>Mass in kilograms (more than 0). The inertia follows the shapes, scaled to this mass.</summary>
     public float Mass
     {
@@ -189,7 +186,7 @@ public sealed class RigidBody : Component
             return;
         }
         pendingLinear += ToVelocityChange(force, mode, 1f / mass);
-        body.Jitter.SetActivationState(true);
+        Queue();
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
@@ -205,7 +202,7 @@ public sealed class RigidBody : Component
             return;
         }
         pendingAngular += AngularChange(torque, mode);
-        body.Jitter.SetActivationState(true);
+        Queue();
     }
 
     /// <summary>Adds a force at a world point: it pushes the body and turns it about its centre.</summary>
@@ -217,7 +214,7 @@ public sealed class RigidBody : Component
         }
         pendingLinear += ToVelocityChange(force, mode, 1f / mass);
         pendingAngular += AngularChange(Vector3.Cross(position - (Vector3)body.Jitter.Position, force), mode);
-        body.Jitter.SetActivationState(true);
+        Queue();
     }
 
     /// <summary>
@@ -261,6 +258,7 @@ public sealed class RigidBody : Component
         }
         movePosition = position;
         hasMovePosition = true;
+        Queue();
     }
 
     /// <summary>Turns a kinematic body to <paramref name="rotation"/> over the next step, pushing what is in the way.</summary>
@@ -272,6 +270,17 @@ public sealed class RigidBody : Component
         }
         moveRotation = Quaternion.Normalize(rotation);
         hasMoveRotation = true;
+        Queue();
+    }
+
+    /// <summary>Asks the world to visit this body at the next step (a force or a move is waiting), and wakes it.</summary>
+    private void Queue()
+    {
+        if (body is { } b)
+        {
+            b.World.NoteMoved(b);
+            b.Jitter.SetActivationState(true);
+        }
     }
 
     /// <summary>The values a new Jitter2 body starts with.</summary>

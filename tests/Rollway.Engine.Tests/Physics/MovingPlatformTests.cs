@@ -8,7 +8,7 @@ public sealed class MovingPlatformTests
     /// <summary>
     /// Fault: a ball made a child of a moving platform slides off it, lags behind or is carried twice (once by the
     /// hierarchy and once by friction). The platform slides 1 m/s for 5 s three ways; the ball must stay put on it.
-    /// Measured drift: under 1 mm; the bar is 1 cm.
+    /// Measured drift: about 2 mm (taken in the first step of the move); the bar is 1 cm.
     /// </summary>
     [Theory]
     [InlineData("kinematic, MovePosition")]
