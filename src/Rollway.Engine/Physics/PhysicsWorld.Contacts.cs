@@ -31,6 +31,13 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerPair> retiredTriggers = [];
     private bool delivering;
 
+    /// <summary>A contact began or ended (or was ended) since the last delivery.</summary>
+    private bool contactsChanged = true;
+
+    /// <summary>Whether any current pair has a listener, as of the listener stamp it was worked out at.</summary>
+    private bool anyPairWanted;
+    private int anyPairWantedStamp = -1;
+
     private readonly Action<Arbiter> onBegin;
     private readonly Action<Arbiter> onEnd;
 
@@ -113,6 +120,7 @@ public sealed partial class PhysicsWorld
         }
         pair.Arbiters.Add(arbiter);
         pairsByArbiter[arbiter] = pair;
+        contactsChanged = true;
     }
 
     private static Vector3 ApproachVelocity(PhysicsBody? b) =>
@@ -123,6 +131,7 @@ public sealed partial class PhysicsWorld
         if (pairsByArbiter.Remove(arbiter, out var pair))
         {
             pair.Arbiters.Remove(arbiter);
+            contactsChanged = true;
         }
     }
 
@@ -141,6 +150,7 @@ public sealed partial class PhysicsWorld
                 {
                     pairsByArbiter.Remove(list[i]);
                     list.RemoveAt(i);
+                    contactsChanged = true;
                 }
             }
         }
@@ -149,6 +159,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Drops the arbiters of a collider's shapes before Jitter2 removes them with the shapes.</summary>
     private void DropArbitersOf(Collider c)
     {
+        contactsChanged = true;
         foreach (var pair in pairs)
         {
             if (pair.A != c && pair.B != c)
@@ -174,6 +185,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Ends every contact and overlap of a collider that leaves the world; the exits reach the other side.</summary>
     private void EndPairsOf(Collider c)
     {
+        contactsChanged = true;
         for (int i = pairs.Count - 1; i >= 0; i--)
         {
             var pair = pairs[i];
@@ -319,6 +331,13 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void DeliverContacts()
     {
+        // In steady state (no contact began or ended, no trigger, nobody listening) there is nothing to tell.
+        if (!contactsChanged && triggers.Count == 0 && triggerPairs.Count == 0 && pendingTriggerExits.Count == 0
+            && anyPairWantedStamp == ScriptHooks.ListenerStamp && !anyPairWanted)
+        {
+            return;
+        }
+        contactsChanged = false;
         events.Clear();
         foreach (var p in pendingExits)
         {
@@ -387,14 +406,19 @@ public sealed partial class PhysicsWorld
                 events.Add(new ContactEvent(Kind.Enter, null, tp));
             }
         }
+        bool wanted = false;
         foreach (var p in pairs)
         {
-            if (!p.Entering && PairWanted(p))
+            bool want = PairWanted(p);
+            wanted |= want;
+            if (!p.Entering && want)
             {
                 events.Add(new ContactEvent(Kind.Stay, p, null));
             }
             p.Entering = false;
         }
+        anyPairWanted = wanted;
+        anyPairWantedStamp = ScriptHooks.ListenerStamp;
         foreach (var tp in triggerPairs)
         {
             if (!tp.Entering && (Wants(tp.Trigger, trigger: true) || Wants(tp.Other, trigger: true)))
