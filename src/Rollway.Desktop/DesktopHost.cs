@@ -75,8 +75,11 @@ public static class DesktopHost
         {
             return true;
         }
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return Hosting.X11Display.CanOpen();
+        }
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
     /// <summary>
@@ -122,6 +125,7 @@ public static class DesktopHost
         private readonly UIRenderer ui;
         private readonly DebugOverlay overlay = new();
         private readonly FramePacer pacer = new();
+        private readonly Screenshots screenshots = new();
         private readonly Action<GameRuntime> render;
         private readonly bool audioDevice;
         private int width;
@@ -289,10 +293,14 @@ public static class DesktopHost
             if (screenshotRequested)
             {
                 screenshotRequested = false;
-                Screenshots.SaveInBackground(Path.Combine(rt.DataDirectory, "screenshots"), rt.WallClock.UtcNow.ToLocalTime());
+                screenshots.SaveInBackground(Path.Combine(rt.DataDirectory, "screenshots"), rt.WallClock.UtcNow.ToLocalTime());
             }
             overlay.Draw(ui, world.Stats, width, height, Raylib.GetTime());
-            Raylib.EndDrawing();
+            // Not the library's EndDrawing: that one also saves its own screenshot files into the working folder
+            // on F12 (and records GIFs on Ctrl+F12). Showing the frame and reading events is all we need.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SwapScreenBuffer();
+            Raylib.PollInputEvents();
         }
 
         public void Dispose()

@@ -7,7 +7,7 @@ namespace Rollway.Desktop.Hosting;
 /// Pictures of the window: read back before the frame is shown, written as PNG. Player screenshots (F12) go
 /// to the data folder's screenshots/ and are encoded on a worker thread so play does not stutter.
 /// </summary>
-internal static unsafe class Screenshots
+internal sealed unsafe class Screenshots
 {
     /// <summary>Writes the current drawing as PNG at <paramref name="path"/>; false when it could not be written.</summary>
     public static bool Save(string path)
@@ -24,12 +24,16 @@ internal static unsafe class Screenshots
         }
     }
 
+    // Names handed out this session: a picture still being written is not on disk yet.
+    private readonly HashSet<string> taken = new(StringComparer.Ordinal);
+
     /// <summary>Reads the drawing now and writes it in the background; logs where it went.</summary>
-    public static void SaveInBackground(string directory, DateTime now)
+    public void SaveInBackground(string directory, DateTime now)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        string path = NextPath(directory, now);
+        string path = NextPath(directory, now, taken);
+        taken.Add(path);
         _ = Task.Run(() =>
         {
             try
@@ -51,11 +55,11 @@ internal static unsafe class Screenshots
     }
 
     /// <summary>"rollway-20250102-153000.png", with "-2", "-3" … when that name is taken.</summary>
-    public static string NextPath(string directory, DateTime now)
+    public static string NextPath(string directory, DateTime now, IReadOnlySet<string> taken)
     {
         string stem = "rollway-" + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string path = Path.Combine(directory, stem + ".png");
-        for (int i = 2; File.Exists(path); i++)
+        for (int i = 2; File.Exists(path) || taken.Contains(path); i++)
         {
             path = Path.Combine(directory, $"{stem}-{i}.png");
         }
