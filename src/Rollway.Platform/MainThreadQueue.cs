@@ -23,8 +23,20 @@ public sealed class MainThreadQueue : IFrameSystem
     /// <summary>Work waiting for the next drain.</summary>
     public int Pending => queue.Count;
 
+    /// <summary>Items that were posted from a thread other than the main one.</summary>
+    public long PostedFromOtherThreads => Interlocked.Read(ref postedFromOtherThreads);
+
+    private long postedFromOtherThreads;
+
     /// <summary>Queues <paramref name="work"/> for the main thread; safe from any thread.</summary>
-    public void Post(Action work) => queue.Enqueue(work);
+    public void Post(Action work)
+    {
+        if (!IsMainThread)
+        {
+            Interlocked.Increment(ref postedFromOtherThreads);
+        }
+        queue.Enqueue(work);
+    }
 
     /// <summary>Runs every queued item; items queued while draining wait for the next frame, so a loop of posts cannot hang a frame.</summary>
     public void Tick(GameRuntime runtime) => Drain();

@@ -421,6 +421,13 @@ public sealed class AdNetworks : IFrameSystem
         queue.Post(deliver);
     }
 
+    /// <summary>
+    /// Waits (wall clock) until every callback raised on another thread so far has been handed to the main-thread
+    /// queue; the next frame delivers them. Headless frames outrun a thread pool, so tests and bots that turn
+    /// <see cref="SimulatedNetwork.BackgroundCallbacks"/> on call this between frames. Never from a frame.
+    /// </summary>
+    public bool AwaitCallbackThreads(TimeSpan? timeout = null) => lane.Wait(timeout ?? TimeSpan.FromSeconds(5));
+
     private void Deliver(AdSlot slot, AdEvent ev, int token, string? detail)
     {
         if (slot.IsDisposed || (slot.Owner is { } owner && !owner.IsAlive()) || !slot.TryClaim(ev, token))

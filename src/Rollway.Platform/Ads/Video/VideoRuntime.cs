@@ -76,7 +76,7 @@ internal sealed class VideoRuntime(AdNetworks hub) : IAdSlotListener
             initializing = false;
             if (!net.Enabled)
             {
-                Notify(l => l.OnVideoAdsDidError($"the video-ad network is disabled ({net.DisabledReason})"));
+                Notify(l => l.OnVideoAdsDidError($"the video-ad network is disabled ({net.DisabledReason ?? "switched off"})"));
                 return;
             }
             Initialized = true;
