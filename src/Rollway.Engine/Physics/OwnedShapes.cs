@@ -37,5 +37,45 @@ internal sealed class OwnedTransformedShape(Collider owner, RigidBodyShape inner
 /// <summary>One triangle of a mesh collider.</summary>
 internal sealed class OwnedTriangleShape(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IOwnedShape
 {
+    private const float EdgeSlack = 1e-6f;
+
     public Collider Owner { get; } = owner;
+
+    /// <summary>
+    /// A ray against the front face. Jitter2's own test rejects points exactly on an edge, so a ray through the
+    /// diagonal of a quad (the centre of a plane) would miss both of its triangles; edges count here.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        ref readonly var t = ref Mesh.Indices[Index];
+        var a = Mesh.Vertices[t.IndexA];
+        var b = Mesh.Vertices[t.IndexB];
+        var c = Mesh.Vertices[t.IndexC];
+        var e1 = b - a;
+        var e2 = c - a;
+        var n = JVector.Cross(e1, e2);
+        float facing = JVector.Dot(direction, n);
+        normal = JVector.Zero;
+        lambda = float.MaxValue;
+        if (!(facing < -1e-12f))
+        {
+            return false; // parallel, or the back of the face
+        }
+        float along = JVector.Dot(a - origin, n) / facing;
+        if (along < 0)
+        {
+            return false;
+        }
+        var p = origin + (along * direction) - a;
+        float nn = n.LengthSquared();
+        float u = JVector.Dot(JVector.Cross(p, e2), n) / nn;
+        float v = JVector.Dot(JVector.Cross(e1, p), n) / nn;
+        if (u < -EdgeSlack || v < -EdgeSlack || u + v > 1f + EdgeSlack)
+        {
+            return false;
+        }
+        lambda = along;
+        normal = n * (1f / MathF.Sqrt(nn));
+        return true;
+    }
 }

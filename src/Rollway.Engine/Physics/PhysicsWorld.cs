@@ -247,7 +247,10 @@ public sealed partial class PhysicsWorld : IDisposable
         b.Jitter.EndCollide -= onEnd;
         world.Remove(b.Jitter);
         bodies.Remove(b);
-        moving.Remove(b.Transform);
+        if (moving.TryGetValue(b.Transform, out var listed) && listed == b)
+        {
+            moving.Remove(b.Transform);
+        }
         b.Removed = true;
         if (b.Transform.physicsBody == b)
         {
