@@ -159,6 +159,11 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             return;
         }
+        if (disposed)
+        {
+            rb.body = null;
+            return;
+        }
         rb.RememberVelocity(b.Jitter.Velocity, b.Jitter.AngularVelocity);
         var released = b.Colliders.ToArray();
         foreach (var c in released)
@@ -205,6 +210,12 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (c.body is null)
         {
+            return;
+        }
+        if (disposed)
+        {
+            c.body = null;
+            c.shapes.Clear();
             return;
         }
         var b = c.body;
