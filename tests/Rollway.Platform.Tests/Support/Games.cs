@@ -8,9 +8,9 @@ namespace Rollway.Platform.Tests.Support;
 /// <summary>Starting headless games with an empty scene, and building interface trees for tests.</summary>
 internal static class Games
 {
-    public static HeadlessGame Start(string? dataDirectory = null, RuntimePlatform platform = RuntimePlatform.Desktop, Action<GameRuntime>? configure = null)
+    public static HeadlessGame Start(string? dataDirectory = null, RuntimePlatform platform = RuntimePlatform.Desktop, string? contentDirectory = null)
     {
-        var game = HeadlessGame.Start(new HeadlessOptions { DataDirectory = dataDirectory, Seed = 1, Platform = platform, Configure = configure });
+        var game = HeadlessGame.Start(new HeadlessOptions { DataDirectory = dataDirectory, Seed = 1, Platform = platform, ContentDirectory = contentDirectory });
         game.Runtime.Scenes.LoadBuilt("Test", []);
         return game;
     }

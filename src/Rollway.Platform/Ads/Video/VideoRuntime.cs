@@ -62,7 +62,8 @@ internal sealed class VideoRuntime(AdNetworks hub) : IAdSlotListener
             return;
         }
         var net = hub.Video;
-        if (!AdIdForms.IsVideoGameId(gameId))
+        // A network switched off at start-up has already said why; its listeners hear it below.
+        if (net.Enabled && !AdIdForms.IsVideoGameId(gameId))
         {
             Log.Error($"ads: video-ad network: game id {AdIdForms.Mask(gameId)} is not {AdIdForms.VideoGameIdForm}; the network stays off");
             net.Enabled = false;
