@@ -5,7 +5,6 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Rollway.Engine;
 using Rollway.Engine.Hosting;
 using Rollway.Engine.Physics;
 using EngineBody = Rollway.Engine.Physics.RigidBody;
