@@ -14,6 +14,7 @@ public sealed class AdInventory
     public const string File = "ads/inventory.json";
 
     private readonly List<AdCreative> creatives = [];
+    private readonly AdCreative?[] lastPicked = new AdCreative?[Enum.GetValues<AdFormat>().Length];
 
     public IReadOnlyList<AdCreative> Creatives => creatives;
 
@@ -103,29 +104,41 @@ public sealed class AdInventory
             file.String(c, "promotes", path, required: false) ?? "", [.. formats]);
     }
 
-    /// <summary>One of the creatives that serve the format, at random (from the ad networks' own seeded stream).</summary>
+    /// <summary>
+    /// One of the creatives that serve the format, at random (from the ad networks' own seeded stream), but not the one
+    /// this format showed last when there is another: the same card twice in a row reads as a fault.
+    /// </summary>
     internal AdCreative Pick(AdFormat format, Random random)
     {
+        bool single = creatives.Count(c => c.Serves(format)) == 1;
+        var last = lastPicked[(int)format];
         int n = 0;
         foreach (var c in creatives)
         {
-            if (c.Serves(format))
+            if (c.Serves(format) && (c != last || single))
             {
                 n++;
             }
         }
+        AdCreative picked = creatives[0];
         if (n == 0)
         {
-            return creatives[random.Next(creatives.Count)];
+            picked = creatives[random.Next(creatives.Count)];
         }
-        int k = random.Next(n);
-        foreach (var c in creatives)
+        else
         {
-            if (c.Serves(format) && k-- == 0)
+            int k = random.Next(n);
+            foreach (var c in creatives)
             {
-                return c;
+                if (c.Serves(format) && (c != last || single) && k-- == 0)
+                {
+                    picked = c;
+                    break;
+                }
             }
         }
-        return creatives[0];
+        lastPicked[(int)format] = picked;
+        return picked;
     }
+
 }

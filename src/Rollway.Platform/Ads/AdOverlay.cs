@@ -107,6 +107,9 @@ internal sealed class AdOverlay
         ctaImage.Colour = Color.White;
         testLabel.Value = s.TestMode ? "Test ad" : "";
         progress.SetActive(s.IsRewarded);
+        // A rewarded ad counts down on the left with "Skip" on the right; an interstitial counts down where its
+        // close control will appear.
+        countdownPill.Place(s.IsRewarded ? new Vector2(0, 1) : new Vector2(1, 1), new Vector2(s.IsRewarded ? 24 : -24, -24), new Vector2(s.IsRewarded ? 280 : 200, 58));
         shownSecond = -1;
         shownClosable = !s.CanClose;
         root.SetActive(true);

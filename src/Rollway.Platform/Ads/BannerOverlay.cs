@@ -82,8 +82,11 @@ internal sealed class BannerOverlay(GameRuntime runtime, Action<BannerEntry> cli
         view.Place(AnchorOf(e.Position), Vector2.Zero, size);
         e.Back!.Colour = c.Art;
         e.Title!.Value = c.Title;
-        e.Title.Object.Place(new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(size.X - 136, size.Y - 8));
-        e.Cta!.Value = c.CallToAction;
+        // The call to action gets the room its caption needs (the font's glyphs average about half their size).
+        float ctaWidth = Math.Clamp(24 + (c.CallToAction.Length * 16f * 0.55f), 56f, size.X * 0.45f);
+        e.Cta!.Object.Transform.Parent!.Object.Place(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(ctaWidth, Math.Min(30, size.Y - 12)));
+        e.Title.Object.Place(new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(size.X - 66 - ctaWidth, size.Y - 8));
+        e.Cta.Value = c.CallToAction;
         e.Cta.Colour = new Color(c.Art.R * 0.55f, c.Art.G * 0.55f, c.Art.B * 0.55f);
     }
 

@@ -377,4 +377,24 @@ public sealed class AdOverlayTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void House_ads_take_turns_among_the_creatives_that_serve_the_format()
+    {
+        using var game = Start();
+        var seen = new List<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            var ad = LoadedInterstitial(game);
+            ad.Show();
+            game.RunFrame();
+            seen.Add(game.Ads.Showing!.Creative.Id);
+            game.RunSeconds(2.1f);
+            game.Ads.Showing!.Close();
+        }
+        Assert.True(seen.Distinct().Count() >= 4, string.Join(", ", seen));
+        Assert.All(seen.Zip(seen.Skip(1)), p => Assert.NotEqual(p.First, p.Second));
+        Assert.DoesNotContain("kit-short", seen);
+        Assert.DoesNotContain("unlock", seen);
+    }
 }
