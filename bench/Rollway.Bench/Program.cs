@@ -1,3 +1,4 @@
+using Rollway.Bench.Desktop;
 using Rollway.Bench.Engine;
 using Rollway.Bench.Physics;
 
@@ -10,6 +11,8 @@ internal static class Program
     [
         ("frame", "headless engine frame with 1,000 scripted objects", FrameBenchmark.Run),
         ("physics", "physics step of a course against raw Jitter2 with the same bodies", PhysicsBenchmark.Run),
+        ("desktop-frame", "Sandbox frame through the renderer against raw library calls (needs a display)", DesktopFrameBenchmark.Run),
+        ("desktop-startup", "start to first drawn frame against a bare library window (needs a display)", DesktopStartupBenchmark.Run),
     ];
 
     public static int Main(string[] args)

@@ -26,6 +26,7 @@ public static class DesktopHost
     /// <summary>Runs the game; returns the process exit code. Failures print one line to standard error.</summary>
     public static int Run(DesktopOptions options)
     {
+        StartupTrace.Mark("host entered");
         if (!DisplayAvailable())
         {
             Console.Error.WriteLine($"rollway: {NoDisplayMessage}");
@@ -38,20 +39,13 @@ public static class DesktopHost
         var clips = AudioClipLibrary.Load(content);
         var audioWork = Task.Run(() => SynthesizeAll(clips));
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (options.VSync)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Rollway");
-        if (!Raylib.IsWindowReady())
+        StartupTrace.Mark("content opened, background work started");
+        if (!OpenWindow(options.Width, options.Height, options.VSync))
         {
             Console.Error.WriteLine($"rollway: {NoDisplayMessage}");
             return 1;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        StartupTrace.Mark("window open");
         try
         {
             using var session = new Session(options, content, textureWork, fontWork, audioWork);
@@ -66,6 +60,26 @@ public static class DesktopHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Opens the game's window (resizable, multisampled, vsync as asked); false when it could not be opened.</summary>
+    internal static bool OpenWindow(int width, int height, bool vsync)
+    {
+        // The library's start-up chatter is not the player's business; its warnings are.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, "Rollway");
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return true;
     }
 
     /// <summary>False on a Linux or BSD machine with neither an X nor a Wayland display to open a window on.</summary>
@@ -118,11 +132,7 @@ public static class DesktopHost
         private readonly DesktopOptions options;
         private readonly GameRuntime runtime;
         private readonly RaylibInput input = new();
-        private readonly TextureCache textures;
-        private readonly MeshCache meshes;
-        private readonly WorldRenderer world;
-        private readonly GameFont font;
-        private readonly UIRenderer ui;
+        private readonly HostGraphics graphics;
         private readonly DebugOverlay overlay = new();
         private readonly FramePacer pacer = new();
         private readonly Screenshots screenshots = new();
@@ -164,12 +174,9 @@ public static class DesktopHost
                 backend = new SilentAudioBackend();
             }
 
-            textures = new TextureCache(content);
-            textures.Adopt(textureWork);
-            meshes = new MeshCache(content);
-            world = new WorldRenderer(meshes, textures);
-            font = GameFont.Upload(fontWork.GetAwaiter().GetResult());
-            ui = new UIRenderer(font, textures);
+            StartupTrace.Mark("audio ready");
+            graphics = new HostGraphics(content, textureWork, fontWork);
+            StartupTrace.Mark("shaders and font ready");
             render = Render;
 
             runtime = new GameRuntime(new RuntimeOptions
@@ -184,7 +191,9 @@ public static class DesktopHost
                 ScreenHeight = height,
                 Configure = options.Configure,
             });
+            StartupTrace.Mark("runtime built");
             LoadStartScene();
+            StartupTrace.Mark("scene loaded");
         }
 
         private void LoadStartScene()
@@ -247,6 +256,10 @@ public static class DesktopHost
                     Console.WriteLine($"rollway: screenshot of frame {frame} saved to {options.ScreenshotPath}");
                     return 0;
                 }
+                if (frame == 1)
+                {
+                    StartupTrace.Mark("first frame shown");
+                }
                 if (options.AfterFrame is { } after && !after(runtime, frame))
                 {
                     break;
@@ -283,9 +296,7 @@ public static class DesktopHost
         private void Render(GameRuntime rt)
         {
             Raylib.BeginDrawing();
-            world.Render(rt, width, height);
-            ui.Render(rt, width, height);
-            world.Stats.UIDrawCalls = ui.DrawCalls;
+            graphics.Draw(rt, width, height);
             if (captureNow)
             {
                 captureFailed = !Screenshots.Save(options.ScreenshotPath!);
@@ -295,22 +306,16 @@ public static class DesktopHost
                 screenshotRequested = false;
                 screenshots.SaveInBackground(Path.Combine(rt.DataDirectory, "screenshots"), rt.WallClock.UtcNow.ToLocalTime());
             }
-            overlay.Draw(ui, world.Stats, width, height, Raylib.GetTime());
+            overlay.Draw(graphics.UI, graphics.Stats, width, height, Raylib.GetTime());
             // Not the library's EndDrawing: that one also saves its own screenshot files into the working folder
-            // on F12 (and records GIFs on Ctrl+F12). Showing the frame and reading events is all we need.
-            Rlgl.DrawRenderBatchActive();
-            Raylib.SwapScreenBuffer();
-            Raylib.PollInputEvents();
+            // on F12 (and records GIFs on Ctrl+F12).
+            HostGraphics.EndFrame();
         }
 
         public void Dispose()
         {
             runtime.Dispose();
-            ui.Dispose();
-            font.Dispose();
-            world.Dispose();
-            meshes.Dispose();
-            textures.Dispose();
+            graphics.Dispose();
             if (audioDevice)
             {
                 Raylib.CloseAudioDevice();

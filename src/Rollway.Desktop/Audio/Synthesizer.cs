@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Rollway.Engine;
 using Rollway.Engine.Audio;
 
@@ -60,6 +61,7 @@ internal static class Synthesizer
         return output;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Make(string recipe, Context c)
     {
         switch (recipe)
@@ -94,6 +96,7 @@ internal static class Synthesizer
 
     // ---- recipes ---------------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Click(Context c)
     {
         var lp = new OnePole();
@@ -107,6 +110,7 @@ internal static class Synthesizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Button(Context c)
     {
         float f0 = c.Param("frequency", 740f);
@@ -123,6 +127,7 @@ internal static class Synthesizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void JingleWin(Context c)
     {
         // C5 E5 G5 C6, then a held C major chord with a gentle shimmer.
@@ -140,6 +145,7 @@ internal static class Synthesizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void JingleFail(Context c)
     {
         // Three falling notes and a long low one that wobbles, in a soft reedy tone.
@@ -152,6 +158,7 @@ internal static class Synthesizer
         Note(c, notes.Length * step, c.Seconds - (notes.Length * step), 329.63f, 0.55f, 1.6f, vibrato: 0.012f, reedy: true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Beep(Context c)
     {
         float f = c.Param("frequency", 880f);
@@ -164,6 +171,7 @@ internal static class Synthesizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Rolling(Context c)
     {
         // Low rumble: brown noise, band-limited, with a slow swell whose cycles fit the loop exactly.
@@ -183,6 +191,7 @@ internal static class Synthesizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Splash(Context c)
     {
         var svf = new StateVariable();
@@ -203,6 +212,7 @@ internal static class Synthesizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Explosion(Context c)
     {
         var lp = new OnePole();
@@ -221,6 +231,7 @@ internal static class Synthesizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Cannon(Context c)
     {
         var lp = new OnePole();
@@ -236,6 +247,7 @@ internal static class Synthesizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Creak(Context c)
     {
         // Stick-slip: a train of pulses whose rate wanders, through a wooden resonance.
@@ -259,6 +271,7 @@ internal static class Synthesizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Fan(Context c)
     {
         var lp = new OnePole();
@@ -276,6 +289,7 @@ internal static class Synthesizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Teleport(Context c)
     {
         double phase = 0;
@@ -293,6 +307,7 @@ internal static class Synthesizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Chime(Context c)
     {
         // Two bell strikes a fifth apart, with inharmonic partials.
@@ -302,6 +317,7 @@ internal static class Synthesizer
 
     // ---- building blocks -------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Note(Context c, float start, float length, float freq, float level, float decay, float vibrato = 0f, bool reedy = false)
     {
         int from = (int)(start * c.Rate);
@@ -322,6 +338,7 @@ internal static class Synthesizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Bell(Context c, float start, float freq)
     {
         int from = (int)(start * c.Rate);
@@ -340,6 +357,7 @@ internal static class Synthesizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Blip(Context c, float start, float length, float f0, float f1, float level)
     {
         int from = (int)(start * c.Rate);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rollway.Desktop.Rendering;
 
@@ -38,6 +39,7 @@ internal static class ProceduralTextures
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static byte[] Fill(int size, Func<float, float, Vector4> shade)
     {
         var data = new byte[size * size * 4];
@@ -64,6 +66,7 @@ internal static class ProceduralTextures
 
     // ---- tiling patterns (u, v in 0..1; every feature repeats a whole number of times) ------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector4 Pattern(string name, float u, float v)
     {
         const float px = 1f / PatternSize;
@@ -163,6 +166,7 @@ internal static class ProceduralTextures
 
     // ---- billboard sprites (white, shaped by alpha) ----------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector4 Sprite(string name, float u, float v)
     {
         float x = (u * 2f) - 1f;
@@ -197,6 +201,7 @@ internal static class ProceduralTextures
 
     // ---- interface icons (white shapes, antialiased from signed distances) -----------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector4 Icon(string name, float u, float v)
     {
         // Icon space: −1..1, y up, so shapes read the way they are written.
@@ -206,6 +211,7 @@ internal static class ProceduralTextures
         return Grey(1f, Coverage(d / pixel));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float IconDistance(string name, Vector2 p)
     {
         switch (name)
@@ -330,11 +336,13 @@ internal static class ProceduralTextures
         return (h ^ (h >> 16)) / (float)uint.MaxValue;
     }
 
+    // The per-pixel and per-sample code is compiled fully optimised at once: it runs at start-up, before tiering would reach it.
     /// <summary>Value noise on a lattice that wraps every <c>period</c> cells, so tiles meet without a seam.</summary>
     private static class Noise
     {
         public static float Tiled(float x, float y, int period) => Tiled(x, y, period, period);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static float Tiled(float x, float y, int periodX, int periodY)
         {
             int x0 = (int)MathF.Floor(x);

@@ -129,6 +129,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public RenderStats Stats { get; } = new();
 
+    // For the benchmark's hand-written baseline, which draws with the same shaders.
+    internal GpuShader LitShader => lit;
+
+    internal LibMaterial LitMaterial => litMaterial;
+
+    internal LibMaterial DepthMaterial => depthMaterial;
+
+    internal GpuShader SkyShader => sky;
+
+    internal ShadowMap Shadow => shadow;
+
     private struct DrawItem
     {
         public Mesh Mesh;
@@ -140,9 +151,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public float Distance;
     }
 
-    private readonly struct FarToNear : IComparer<DrawItem>
+    /// <summary>Insertion sort, farthest first: few items, nearly sorted frame to frame, and (unlike the library sort with a comparer) no allocation.</summary>
+    private static void SortFarToNear(Span<DrawItem> items)
     {
-        public int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
+        for (int i = 1; i < items.Length; i++)
+        {
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].Distance < item.Distance)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
     }
 
     /// <summary>Draws the world into the current target; <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
@@ -230,7 +252,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         if (transparentCount > 0)
         {
-            transparent.AsSpan(0, transparentCount).Sort(default(FarToNear));
+            SortFarToNear(transparent.AsSpan(0, transparentCount));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             for (int i = 0; i < transparentCount; i++)

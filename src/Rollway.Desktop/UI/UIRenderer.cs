@@ -52,6 +52,8 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    internal GpuShader TextShader => text;
+
     private enum Mode
     {
         None,

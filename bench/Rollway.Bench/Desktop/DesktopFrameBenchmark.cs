@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Rollway.Desktop;
+using Rollway.Desktop.Hosting;
+using Rollway.Desktop.Rendering;
+using Rollway.Desktop.UI;
+using Rollway.Engine.Audio;
+using Rollway.Engine.Hosting;
+using Rollway.Desktop.Input;
+using Rollway.Engine.Scenes;
+
+namespace Rollway.Bench.Desktop;
+
+/// <summary>
+/// The Sandbox drawn in one 1280 × 720 window (vsync off) two ways in alternating blocks: through Rollway's
+/// renderer (shadow map, batches, sky, lit meshes, particles, interface) and by hand with plain library calls
+/// and the same meshes, shaders and font (<see cref="RawSandbox"/>). Reports the median frame of each, the
+/// managed bytes and collections per frame of ours, and the draw calls ours issues. Needs a display (Xvfb).
+/// </summary>
+internal static class DesktopFrameBenchmark
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+    private const int WarmFrames = 120;
+    private const int Blocks = 12;
+    private const int FramesPerBlock = 40;
+    private const double Bar = 1.25;
+
+    public static int Run(TextWriter output)
+    {
+        if (!DesktopHost.DisplayAvailable() || !DesktopHost.OpenWindow(Width, Height, vsync: false))
+        {
+            output.WriteLine("desktop frame: skipped (no display; run under xvfb-run)");
+            return 0;
+        }
+        try
+        {
+            return Measure(output);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Measure(TextWriter output)
+    {
+        var content = ContentLibrary.Open(null);
+        using var graphics = new HostGraphics(content, TextureCache.StartBuiltIns(), Task.Run(() => GameFont.Prepare(content)));
+        string data = Path.Combine(Path.GetTempPath(), "rollway-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        using var runtime = new GameRuntime(new RuntimeOptions
+        {
+            DataDirectory = data,
+            ContentDirectory = content.Root,
+            InputSource = new RaylibInput { ScreenHeight = Height },
+            AudioBackend = new SilentAudioBackend(),
+            EchoLogToConsole = false,
+            ScreenWidth = Width,
+            ScreenHeight = Height,
+        });
+        runtime.Scenes.LoadScene("Sandbox");
+        long inputBytes = InputPollBytes();
+        runtime.RunFrame(0f);
+        Action<GameRuntime> render = rt =>
+        {
+            Raylib.BeginDrawing();
+            graphics.Draw(rt, Width, Height);
+            HostGraphics.EndFrame();
+        };
+        for (int i = 0; i < WarmFrames; i++)
+        {
+            runtime.RunFrame(1f / 60f, render);
+        }
+        var raw = new RawSandbox(runtime, graphics.World, graphics.UI, graphics.Font, graphics.Textures, graphics.Meshes, Width, Height);
+        for (int i = 0; i < WarmFrames; i++)
+        {
+            raw.Draw(Width, Height);
+            HostGraphics.EndFrame();
+        }
+
+        var ours = new List<double>();
+        var oursFull = new List<double>();
+        var baseline = new List<double>();
+        long bytes = 0;
+        int collections = 0;
+        double renderTicks = 0;
+        long renderBytes = 0;
+        // Ours is timed over the whole frame (engine and drawing) and over the drawing alone.
+        Action<GameRuntime> timedRender = rt =>
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            graphics.Draw(rt, Width, Height);
+            HostGraphics.EndFrame();
+            renderTicks = Stopwatch.GetTimestamp() - t0;
+            renderBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+        };
+        for (int b = 0; b < Blocks; b++)
+        {
+            int gen0 = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < FramesPerBlock; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                runtime.RunFrame(1f / 60f, timedRender);
+                oursFull.Add(Ms(Stopwatch.GetTimestamp() - t0));
+                ours.Add(Ms((long)renderTicks));
+            }
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            collections += GC.CollectionCount(0) - gen0;
+            for (int i = 0; i < FramesPerBlock; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                raw.Draw(Width, Height);
+                HostGraphics.EndFrame();
+                baseline.Add(Ms(Stopwatch.GetTimestamp() - t0));
+            }
+        }
+        int frames = Blocks * FramesPerBlock;
+        double oursMedian = Median(ours), fullMedian = Median(oursFull), rawMedian = Median(baseline);
+        double ratio = oursMedian / rawMedian;
+        var stats = graphics.Stats;
+        var inv = CultureInfo.InvariantCulture;
+        output.WriteLine($"desktop frame (Sandbox, {Width}x{Height}, vsync off, {frames} frames each, alternating blocks)");
+        output.WriteLine(string.Create(inv, $"  raw library calls: median {rawMedian:F2} ms ({raw.Meshes} meshes one call each, shadow pass, sky, particles, panels, labels)"));
+        output.WriteLine(string.Create(inv, $"  Rollway renderer:  median {oursMedian:F2} ms drawing, {fullMedian:F2} ms whole frame with the engine"));
+        output.WriteLine(string.Create(inv, $"  draw calls: {stats.TotalDrawCalls} (world {stats.DrawCalls}, shadow {stats.ShadowDrawCalls}, ui {stats.UIDrawCalls}); {stats.Batches} batches hold {stats.BatchedObjects} static objects"));
+        output.WriteLine(string.Create(inv, $"  managed allocation: {(double)renderBytes / frames:F1} B/frame drawing, {(double)bytes / frames:F1} B/frame whole frame, {collections} gen-0 collections"));
+        output.WriteLine(string.Create(inv, $"  window input poll: {inputBytes} B over 1,000 polls"));
+        output.WriteLine(string.Create(inv, $"  ratio: {ratio:F2}x (bar {Bar:F2}x)"));
+        bool ok = ratio <= Bar && renderBytes == 0 && inputBytes == 0 && stats.TotalDrawCalls <= 100;
+        output.WriteLine(ok ? "  within the bars" : "  OVER A BAR");
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        return ok ? 0 : 1;
+    }
+
+    private static long InputPollBytes()
+    {
+        var input = new RaylibInput { ScreenHeight = Height };
+        var snapshot = new Rollway.Engine.Input.InputSnapshot();
+        for (int i = 0; i < 100; i++)
+        {
+            snapshot.Clear();
+            input.Poll(snapshot);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            snapshot.Clear();
+            input.Poll(snapshot);
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private static double Median(List<double> v)
+    {
+        var s = v.ToArray();
+        Array.Sort(s);
+        return s[s.Length / 2];
+    }
+}

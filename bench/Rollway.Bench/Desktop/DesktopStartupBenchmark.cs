@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Rollway.Desktop;
+
+namespace Rollway.Bench.Desktop;
+
+/// <summary>
+/// Start to first drawn frame: this program started afresh as a child process, either opening a bare library
+/// window and drawing one frame, or starting the game in the Sandbox and drawing its first frame. The parent
+/// times from launching the child to the child's "first-frame" line, alternating the two, five runs each.
+/// </summary>
+internal static class DesktopStartupBenchmark
+{
+    private const string ChildVariable = "ROLLWAY_BENCH_STARTUP_CHILD";
+    private const int Runs = 5;
+    private const double Bar = 1.5;
+
+    public static int Run(TextWriter output)
+    {
+        string? child = Environment.GetEnvironmentVariable(ChildVariable);
+        if (child is not null)
+        {
+            return RunChild(child);
+        }
+        if (!DesktopHost.DisplayAvailable())
+        {
+            output.WriteLine("desktop startup: skipped (no display; run under xvfb-run)");
+            return 0;
+        }
+        var bare = new List<double>();
+        var ours = new List<double>();
+        // One of each first, untimed, so both find the program's files in the disk cache.
+        Launch("bare");
+        Launch("ours");
+        for (int i = 0; i < Runs; i++)
+        {
+            bare.Add(Launch("bare"));
+            ours.Add(Launch("ours"));
+        }
+        bare.Sort();
+        ours.Sort();
+        double b = bare[Runs / 2], o = ours[Runs / 2];
+        var inv = CultureInfo.InvariantCulture;
+        output.WriteLine("desktop start to first drawn frame (fresh process each, median of 5)");
+        output.WriteLine(string.Create(inv, $"  bare library window: {b:F0} ms"));
+        output.WriteLine(string.Create(inv, $"  Rollway, Sandbox:    {o:F0} ms"));
+        output.WriteLine(string.Create(inv, $"  ratio: {o / b:F2}x (bar {Bar:F1}x)"));
+        return o / b <= Bar ? 0 : 1;
+    }
+
+    private static double Launch(string kind)
+    {
+        string self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (self.EndsWith("dotnet", StringComparison.Ordinal))
+        {
+            info.ArgumentList.Add(typeof(DesktopStartupBenchmark).Assembly.Location);
+        }
+        info.ArgumentList.Add("desktop-startup");
+        info.Environment[ChildVariable] = kind;
+        info.Environment["ROLLWAY_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "rollway-bench-startup");
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(info)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        double at = double.NaN;
+        while (p.StandardOutput.ReadLine() is { } line)
+        {
+            if (line == "first-frame" && double.IsNaN(at))
+            {
+                at = sw.Elapsed.TotalMilliseconds;
+            }
+        }
+        p.WaitForExit();
+        if (double.IsNaN(at))
+        {
+            throw new InvalidOperationException($"the {kind} child never drew a frame (exit code {p.ExitCode})");
+        }
+        return at;
+    }
+
+    private static int RunChild(string kind)
+    {
+        if (kind == "bare")
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(1280, 720, "bare");
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.SkyBlue);
+            Raylib.EndDrawing();
+            Console.WriteLine("first-frame");
+            Console.Out.Flush();
+            Raylib.CloseWindow();
+            return 0;
+        }
+        return DesktopHost.Run(new DesktopOptions
+        {
+            StartScene = "Sandbox",
+            VSync = false,
+            AfterFrame = (_, frame) =>
+            {
+                Console.WriteLine("first-frame");
+                Console.Out.Flush();
+                return false;
+            },
+        });
+    }
+}
