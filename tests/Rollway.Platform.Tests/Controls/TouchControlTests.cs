@@ -17,9 +17,9 @@ public sealed class TouchControlTests
 {
     private static readonly Vector2 PadCentre = new(1090, 190);
 
-    private static (HeadlessGame Game, TouchJoystick Stick, TouchDpad Pad) Start(bool floating = true, bool diagonals = true)
+    private static (HeadlessGame Game, TouchJoystick Stick, TouchDpad Pad) Start(bool floating = true, bool diagonals = true, int width = 1280, int height = 720)
     {
-        var game = Games.Start();
+        var game = Games.Start(width: width, height: height);
         var canvas = game.Canvas();
         var stickObj = SceneObject.CreateUI("Joystick");
         var r = (RectTransform)stickObj.Transform;
@@ -316,5 +316,23 @@ public sealed class TouchControlTests
             controls.Tick(game.Runtime);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>On a 1920×1080 screen a canvas unit is 1.5 pixels; the ring's radius is still the full deflection.</summary>
+    [Fact]
+    public void The_controls_measure_in_pixels_of_any_screen()
+    {
+        var (game, stick, pad) = Start(width: 1920, height: 1080);
+        using var _ = game;
+        game.Input.Touch(0, TouchPhase.Began, new Vector2(360, 360));
+        game.RunFrame();
+        game.Input.Touch(0, TouchPhase.Moved, new Vector2(360, 360 + 180));
+        game.Input.Touch(1, TouchPhase.Began, (PadCentre * 1.5f) + new Vector2(-150, 0));
+        game.RunFrame();
+        AssertAxes(new Vector2(0, 1), stick.Value);
+        AssertAxes(new Vector2(-1, 0), pad.Value, 0f);
+        game.Input.Touch(0, TouchPhase.Moved, new Vector2(360 + 90, 360));
+        game.RunFrame();
+        AssertAxes(new Vector2(0.4444f, 0), stick.Value);
     }
 }

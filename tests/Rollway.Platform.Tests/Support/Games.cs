@@ -8,9 +8,17 @@ namespace Rollway.Platform.Tests.Support;
 /// <summary>Starting headless games with an empty scene, and building interface trees for tests.</summary>
 internal static class Games
 {
-    public static HeadlessGame Start(string? dataDirectory = null, RuntimePlatform platform = RuntimePlatform.Desktop, string? contentDirectory = null)
+    public static HeadlessGame Start(string? dataDirectory = null, RuntimePlatform platform = RuntimePlatform.Desktop, string? contentDirectory = null, int width = 1280, int height = 720)
     {
-        var game = HeadlessGame.Start(new HeadlessOptions { DataDirectory = dataDirectory, Seed = 1, Platform = platform, ContentDirectory = contentDirectory });
+        var game = HeadlessGame.Start(new HeadlessOptions
+        {
+            DataDirectory = dataDirectory,
+            Seed = 1,
+            Platform = platform,
+            ContentDirectory = contentDirectory,
+            ScreenWidth = width,
+            ScreenHeight = height,
+        });
         game.Runtime.Scenes.LoadBuilt("Test", []);
         return game;
     }
