@@ -20,20 +20,23 @@ internal static class FrameBenchmark
         using var game = HeadlessGame.Start();
         var busy = Measure(game, busy: true);
         var idle = Measure(game, busy: false);
+        var empty = Measure(game, busy: false, objects: 0);
         output.WriteLine("engine frame (headless, 1,000 scripted objects)");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  busy scripts: {busy.NsPerFrame / 1000.0:F1} us/frame, {busy.NsPerFrame / Objects:F1} ns per object per frame, {busy.BytesPerFrame:F1} B/frame"));
+            $"  busy scripts: {busy.NsPerFrame / 1000.0:F1} us/frame, {busy.NsPerFrame / Objects:F1} ns per object per frame, {busy.BytesPerFrame * Frames:F0} B in {Frames} frames"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  hookless scripts: {idle.NsPerFrame / 1000.0:F1} us/frame, {idle.NsPerFrame / Objects:F1} ns per object per frame, {idle.BytesPerFrame:F1} B/frame"));
+            $"  hookless scripts: {idle.NsPerFrame / 1000.0:F1} us/frame, {idle.NsPerFrame / Objects:F1} ns per object per frame, {idle.BytesPerFrame * Frames:F0} B in {Frames} frames"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  empty scene: {empty.NsPerFrame / 1000.0:F1} us/frame (the frame's fixed cost; hookless scripts add {(idle.NsPerFrame - empty.NsPerFrame) / Objects:F1} ns each)"));
         bool ok = busy.BytesPerFrame == 0 && idle.BytesPerFrame == 0;
         output.WriteLine(ok ? "  allocation: 0 bytes per frame (pass)" : "  allocation: NOT zero (fail)");
         return ok ? 0 : 1;
     }
 
-    private static (double NsPerFrame, double BytesPerFrame) Measure(HeadlessGame game, bool busy)
+    private static (double NsPerFrame, double BytesPerFrame) Measure(HeadlessGame game, bool busy, int objects = Objects)
     {
         var roots = new List<SceneObject>();
-        for (int i = 0; i < Objects; i++)
+        for (int i = 0; i < objects; i++)
         {
             var o = new SceneObject($"Obj{i}");
             if (busy)
@@ -46,19 +49,16 @@ internal static class FrameBenchmark
             }
             roots.Add(o);
         }
-        game.Runtime.Scenes.LoadBuilt(busy ? "Busy" : "Idle", roots);
+        game.Runtime.Scenes.LoadBuilt(busy ? "Busy" : objects == 0 ? "Empty" : "Idle", roots);
         game.RunFrames(WarmFrames);
         GC.Collect();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        long start = Stopwatch.GetTimestamp();
         game.RunFrames(Frames);
-        sw.Stop();
+        var elapsed = Stopwatch.GetElapsedTime(start);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        return (sw.Elapsed.TotalNanoseconds / Frames, (double)allocated / Frames);
+        return (elapsed.TotalNanoseconds / Frames, (double)allocated / Frames);
     }
 
-    private sealed class HooklessScript : Script
-    {
-        public int value;
-    }
+    private sealed class HooklessScript : Script;
 }

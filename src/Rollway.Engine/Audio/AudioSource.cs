@@ -9,6 +9,7 @@ public sealed class AudioSource : Behaviour
     private readonly List<int> oneShots = [];
     private float volume = 1f;
     private float pitch = 1f;
+    private float modulation = 1f;
     private int voice;
 
     public AudioClip? Clip { get; set; }
@@ -22,7 +23,24 @@ public sealed class AudioSource : Behaviour
             volume = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
             if (voice != 0)
             {
-                Backend?.SetVolume(voice, EffectiveVolume(volume));
+                Backend?.SetVolume(voice, MainVolume);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A 0..1 factor on the main voice that a script drives from the game (a rolling loop that follows speed), apart
+    /// from <see cref="Volume"/>, which level logic sets.
+    /// </summary>
+    public float Modulation
+    {
+        get => modulation;
+        set
+        {
+            modulation = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+            if (voice != 0)
+            {
+                Backend?.SetVolume(voice, MainVolume);
             }
         }
     }
@@ -57,6 +75,8 @@ public sealed class AudioSource : Behaviour
 
     private float EffectiveVolume(float v) => v * (System?.EffectsVolume ?? 1f);
 
+    private float MainVolume => EffectiveVolume(volume * modulation);
+
     /// <summary>Plays <see cref="Clip"/> from the start on the main voice.</summary>
     public void Play()
     {
@@ -66,7 +86,7 @@ public sealed class AudioSource : Behaviour
             return;
         }
         StopMain();
-        voice = sys.Backend.Play(Clip, EffectiveVolume(volume), pitch, Loop);
+        voice = sys.Backend.Play(Clip, MainVolume, pitch, Loop);
         sys.Record(this, Clip, volume, oneShot: false);
     }
 
@@ -131,6 +151,7 @@ public sealed class AudioSource : Behaviour
         volume = s.volume;
         pitch = s.pitch;
         Loop = s.Loop;
+        modulation = s.modulation;
         PlayOnStart = s.PlayOnStart;
     }
 }

@@ -153,6 +153,8 @@ public sealed class InputState
 
     public bool HasAxis(string name) => axes.ContainsKey(name);
 
+    public bool HasButton(string name) => buttons.ContainsKey(name);
+
     public bool GetButton(string name) =>
         current.ButtonOverrides.TryGetValue(name, out bool forced) ? forced : buttons.TryGetValue(name, out var b) && b.Down;
 

@@ -20,7 +20,9 @@ public sealed class ScriptedInput : IInputSource
     private readonly float[] padAxes = new float[InputSnapshot.GamepadAxisCount];
     private readonly bool[] pointerHeld = new bool[3];
     private readonly Queue<(int Button, bool Down, Vector2 Position)> pointerEvents = new();
-    private readonly SortedDictionary<int, Touch> touches = [];
+    // Ordered by finger id without SortedDictionary, whose enumerator allocates every frame.
+    private readonly Dictionary<int, Touch> touches = [];
+    private readonly List<int> touchOrder = [];
     private readonly Dictionary<int, Vector2> lastTouchPosition = [];
     private readonly List<int> scratch = [];
 
@@ -69,6 +71,11 @@ public sealed class ScriptedInput : IInputSource
     public void Touch(int fingerId, TouchPhase phase, Vector2 position, int tapCount = 1)
     {
         var last = lastTouchPosition.TryGetValue(fingerId, out var p) ? p : position;
+        if (!touches.ContainsKey(fingerId))
+        {
+            int at = touchOrder.BinarySearch(fingerId);
+            touchOrder.Insert(at < 0 ? ~at : at, fingerId);
+        }
         touches[fingerId] = new Touch(fingerId, position, phase == TouchPhase.Began ? Vector2.Zero : position - last, phase, tapCount);
         lastTouchPosition[fingerId] = position;
     }
@@ -85,7 +92,7 @@ public sealed class ScriptedInput : IInputSource
         Array.Clear(padAxes);
         Array.Clear(pointerHeld);
         pointerEvents.Clear();
-        foreach (var id in touches.Keys.ToArray())
+        foreach (var id in touchOrder)
         {
             var t = touches[id];
             touches[id] = t with { Phase = TouchPhase.Ended, DeltaPosition = Vector2.Zero };
@@ -154,9 +161,9 @@ public sealed class ScriptedInput : IInputSource
         }
 
         scratch.Clear();
-        foreach (var (id, t) in touches)
+        foreach (var id in touchOrder)
         {
-            into.Touches.Add(t);
+            into.Touches.Add(touches[id]);
             scratch.Add(id);
         }
         foreach (var id in scratch)
@@ -165,6 +172,7 @@ public sealed class ScriptedInput : IInputSource
             if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
             {
                 touches.Remove(id);
+                touchOrder.Remove(id);
                 lastTouchPosition.Remove(id);
             }
             else if (t.Phase is TouchPhase.Began or TouchPhase.Moved)

@@ -60,7 +60,7 @@ public sealed class TimerScript : Script
     }
 
     /// <summary>Shows the whole seconds left, rounded up: 9.98 reads 00:10, 8.99 reads 00:09, 0 reads 00:01.</summary>
-    private void DisplayTime(float timeToDisplay)
+    internal void DisplayTime(float timeToDisplay)
     {
         float t = Math.Max(0f, timeToDisplay + 1f);
         int minutes = (int)MathF.Floor(t / 60f);
