@@ -243,7 +243,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             return l.Played;
         }
-        return oneShots.TryGetValue(voice, out var s) ? s.Played : 0f;
+        // Device start-up latency can keep a sound going a little past its length; never report more.
+        return oneShots.TryGetValue(voice, out var s) ? Math.Min(s.Played, s.Clip.Clip.Length) : 0f;
     }
 
     public void Tick(float deltaSeconds)
