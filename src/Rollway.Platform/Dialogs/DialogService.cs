@@ -88,30 +88,21 @@ public sealed class DialogService : IFrameSystem
 
     public void Tick(GameRuntime runtime)
     {
-        var rt = runtime;
-        TickToasts(rt.Time.NowPrecise);
+        TickToasts(runtime.Time.NowPrecise);
         // An alert answered last frame hands over to the next one now, so the key or click that answered it
-        // cannot also answer its successor.
-        if (Current is null && queued.Count > 0 && closedFrame != rt.Time.Frame)
+        // cannot also answer its successor; keys of the frame it opens in are still kept from the game.
+        bool opening = false;
+        if (Current is null && queued.Count > 0 && closedFrame != runtime.Time.Frame)
         {
             OpenNext();
-            return;
+            opening = true;
         }
         if (Current is null)
         {
             return;
         }
-        var input = rt.Input;
-        int? answer = null;
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetGamepadButtonDown(GamepadButton.South))
-        {
-            answer = alertOverlay!.AnswerOf(rt.UI.FocusedButton) ?? (Current.Offers(NativeDialog.PositiveAnswer) ? NativeDialog.PositiveAnswer : null);
-        }
-        else if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.East))
-        {
-            answer = Current.Offers(NativeDialog.NegativeAnswer) ? NativeDialog.NegativeAnswer
-                : Current.Offers(NativeDialog.NeutralAnswer) ? NativeDialog.NeutralAnswer : null;
-        }
+        var input = runtime.Input;
+        int? answer = opening ? null : KeyAnswer(input, runtime.UI.FocusedButton, Current);
         input.ConsumeKey(Key.Enter);
         input.ConsumeKey(Key.KeypadEnter);
         input.ConsumeKey(Key.Escape);
@@ -119,6 +110,21 @@ public sealed class DialogService : IFrameSystem
         {
             Close(a);
         }
+    }
+
+    /// <summary>The answer the keys of this frame give: Enter the focused button or else positive, Escape negative or else neutral.</summary>
+    private int? KeyAnswer(InputState input, Button? focused, AlertRequest current)
+    {
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetGamepadButtonDown(GamepadButton.South))
+        {
+            return alertOverlay!.AnswerOf(focused) ?? (current.Offers(NativeDialog.PositiveAnswer) ? NativeDialog.PositiveAnswer : null);
+        }
+        if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.East))
+        {
+            return current.Offers(NativeDialog.NegativeAnswer) ? NativeDialog.NegativeAnswer
+                : current.Offers(NativeDialog.NeutralAnswer) ? NativeDialog.NeutralAnswer : null;
+        }
+        return null;
     }
 
     private void TickToasts(double now)
