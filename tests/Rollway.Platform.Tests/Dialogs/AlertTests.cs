@@ -138,6 +138,25 @@ public sealed class AlertTests
         Assert.Single(game.Dialogs.Alerts);
     }
 
+    /// <summary>The frame in which a queued alert opens neither answers it nor lets its keys through to the game.</summary>
+    [Fact]
+    public void Keys_of_the_frame_an_alert_opens_in_answer_nothing_and_reach_nobody()
+    {
+        using var game = Games.Start();
+        var second = new Answers();
+        int escapes = 0;
+        game.CreateObject("Watcher").AddComponent<Hooks>().onUpdate = h => escapes += game.Runtime.Input.GetKeyDown(Key.Escape) ? 1 : 0;
+        Exit(new Answers());
+        Exit(second);
+        game.RunFrame();
+        game.Dialogs.Answer(NativeDialog.PositiveAnswer);
+        game.Input.PressKey(Key.Escape);
+        game.RunFrame();
+        Assert.Equal(AlertState.Open, game.Dialogs.Alerts[1].State);
+        Assert.Empty(second.Values);
+        Assert.Equal(0, escapes);
+    }
+
     [Fact]
     public void A_second_request_waits_behind_the_open_alert_and_the_answer_does_not_carry_over()
     {
