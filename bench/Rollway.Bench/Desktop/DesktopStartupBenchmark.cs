@@ -23,7 +23,9 @@ internal static class DesktopStartupBenchmark
         {
             return RunChild(child);
         }
-        if (!DesktopHost.DisplayAvailable())
+        // The children probe the display themselves; asking the X server here again after another benchmark
+        // closed its window in this process can fail, so the parent only looks for a named display.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             output.WriteLine("desktop startup: skipped (no display; run under xvfb-run)");
             return 0;
