@@ -1,13 +1,11 @@
-using Rollway;
 using Rollway.Desktop;
 using Rollway.Engine.Hosting;
+using Rollway.Game.BallRun;
 
-// Desktop sits in the global namespace on purpose: a type named Rollway.Desktop would hide the Rollway.Desktop
-// project's namespace from this assembly, and the program calls this class as plain Desktop.
-#pragma warning disable CA1050
+namespace Rollway;
 
-/// <summary>Starts the windowed game.</summary>
-internal static class Desktop
+/// <summary>Starts the windowed game from the command line.</summary>
+internal static class DesktopLauncher
 {
     public static int Run(CommandLine cl, string startScene) => DesktopHost.Run(new DesktopOptions
     {
@@ -21,5 +19,7 @@ internal static class Desktop
         Platform = cl.Android ? RuntimePlatform.Android : RuntimePlatform.Desktop,
         ScreenshotPath = cl.Screenshot,
         ScreenshotFrame = cl.AtFrame,
+        // --autoplay: every level that has a reference route gets a route bot at the wheel.
+        Configure = cl.Autoplay ? RouteBot.AttachOnEveryLoad : null,
     });
 }

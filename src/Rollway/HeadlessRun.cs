@@ -18,6 +18,10 @@ internal static class HeadlessRun
             ScreenHeight = cl.Height,
             EchoLog = true,
         });
+        if (cl.Autoplay)
+        {
+            Rollway.Game.BallRun.RouteBot.AttachOnEveryLoad(game.Runtime);
+        }
         try
         {
             if (int.TryParse(startScene, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
@@ -37,13 +41,19 @@ internal static class HeadlessRun
         float seconds = cl.Seconds ?? 10f;
         var sw = Stopwatch.StartNew();
         int frames = (int)MathF.Ceiling(seconds / HeadlessGame.FrameSeconds);
+        string outcome = "";
         for (int i = 0; i < frames && !game.QuitRequested; i++)
         {
             game.RunFrame();
+            if (outcome.Length == 0 && (Rollway.Game.BallRun.UIManager.isGameWin || Rollway.Game.BallRun.UIManager.isGameFailed))
+            {
+                outcome = string.Create(CultureInfo.InvariantCulture,
+                    $", {(Rollway.Game.BallRun.UIManager.isGameWin ? "won" : "failed")} at {game.Time.NowPrecise:F1} s");
+            }
         }
         sw.Stop();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"rollway headless: scene {game.ActiveScene.Name}, {game.Time.Frame} frames, {game.Time.NowPrecise:F2} game s, {sw.Elapsed.TotalSeconds:F2} wall s"));
+            $"rollway headless: scene {game.ActiveScene.Name}, {game.Time.Frame} frames, {game.Time.NowPrecise:F2} game s, {sw.Elapsed.TotalSeconds:F2} wall s{outcome}"));
         return 0;
     }
 }

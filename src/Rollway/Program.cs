@@ -20,7 +20,7 @@ try
     {
         "analytics" => AnalyticsCommand.Run(cl),
         _ when cl.Headless => HeadlessRun.Run(cl, start),
-        _ => Desktop.Run(cl, start),
+        _ => DesktopLauncher.Run(cl, start),
     };
 }
 catch (ContentNotFoundException e)
