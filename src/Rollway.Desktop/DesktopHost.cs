@@ -143,11 +143,13 @@ public static class DesktopHost
         private bool screenshotRequested;
         private bool captureNow;
         private bool captureFailed;
+        private bool vsyncOn;
 
         public Session(DesktopOptions options, ContentLibrary content, Dictionary<string, Task<(byte[] Rgba, int Size)?>> textureWork,
             Task<GameFont.Prepared> fontWork, Task<Dictionary<AudioClip, float[]>> audioWork)
         {
             this.options = options;
+            vsyncOn = options.VSync;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
             if (options.Fullscreen)
@@ -269,7 +271,7 @@ public static class DesktopHost
                     // Unfocused windows idle at 30 frames a second; otherwise cap a little above the display's rate
                     // (the swap waits first when vsync works).
                     int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-                    double cap = !focused ? 30 : options.VSync ? Math.Max(30, refresh > 0 ? refresh : 60) * 1.05 : 240;
+                    double cap = !focused ? 30 : vsyncOn ? Math.Max(30, refresh > 0 ? refresh : 60) * 1.05 : 240;
                     pacer.Wait(cap);
                 }
             }
@@ -279,10 +281,29 @@ public static class DesktopHost
         private void HandleHostKeys()
         {
             bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            var screen = runtime.Screen;
+            bool toggle = Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter));
+            if (screen.TakeFullscreenRequest() is { } wanted && wanted != screen.IsFullscreen)
+            {
+                toggle = true;
+            }
+            if (toggle)
             {
                 Raylib.ToggleBorderlessWindowed();
             }
+            if (screen.TakeVSyncRequest() is { } vsync)
+            {
+                if (vsync)
+                {
+                    Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                }
+                else
+                {
+                    Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                }
+                vsyncOn = vsync;
+            }
+            screen.ReportDisplayMode(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), vsyncOn);
             if (Raylib.IsKeyPressed(KeyboardKey.F3))
             {
                 overlay.Visible = !overlay.Visible;

@@ -3,3 +3,6 @@ using Rollway.Engine.Hosting;
 // Every game script lives here; play-state flags, single instances and scene-wide events are statics
 // that each runtime start puts back to a fresh program's values.
 [assembly: ScriptAssembly(ResetStatics = true)]
+
+// The player's stored options (volumes, display mode) apply whichever scene the game starts in.
+[assembly: GameModule(typeof(Rollway.Game.Menus.PlayerOptionsModule))]

@@ -106,13 +106,29 @@ public sealed class HeadlessGame : IDisposable
         }
     }
 
-    public void RunFrame() => Runtime.RunFrame(FrameSeconds);
+    public void RunFrame()
+    {
+        Runtime.RunFrame(FrameSeconds);
+        ApplyDisplayRequests();
+    }
 
     public void RunFrames(int frames)
     {
         for (int i = 0; i < frames; i++)
         {
-            Runtime.RunFrame(FrameSeconds);
+            RunFrame();
+        }
+    }
+
+    // Without a window the requested mode simply becomes the mode, as a host that grants every request would do.
+    private void ApplyDisplayRequests()
+    {
+        var screen = Runtime.Screen;
+        if (screen.FullscreenRequest is not null || screen.VSyncRequest is not null)
+        {
+            bool full = screen.TakeFullscreenRequest() ?? screen.IsFullscreen;
+            bool vsync = screen.TakeVSyncRequest() ?? screen.VSync;
+            screen.ReportDisplayMode(full, vsync);
         }
     }
 
@@ -129,7 +145,7 @@ public sealed class HeadlessGame : IDisposable
             {
                 return true;
             }
-            Runtime.RunFrame(FrameSeconds);
+            RunFrame();
         }
         return condition();
     }

@@ -9,7 +9,46 @@ public sealed class ScreenInfo
 
     public bool HasFocus { get; private set; } = true;
 
-    public bool IsFullscreen { get; internal set; }
+    /// <summary>Whether the window fills the screen now (as the host reports it).</summary>
+    public bool IsFullscreen { get; private set; }
+
+    /// <summary>Whether presenting waits for the display's refresh (as the host reports it).</summary>
+    public bool VSync { get; private set; } = true;
+
+    /// <summary>A fullscreen change asked for by the game and not yet applied by the host.</summary>
+    public bool? FullscreenRequest { get; private set; }
+
+    /// <summary>A vsync change asked for by the game and not yet applied by the host.</summary>
+    public bool? VSyncRequest { get; private set; }
+
+    /// <summary>Asks the host to enter or leave fullscreen (options menus); applied at the end of the frame.</summary>
+    public void RequestFullscreen(bool on) => FullscreenRequest = on == IsFullscreen ? null : on;
+
+    /// <summary>Asks the host to turn vsync on or off.</summary>
+    public void RequestVSync(bool on) => VSyncRequest = on == VSync ? null : on;
+
+    /// <summary>For hosts: takes the pending fullscreen request, if any.</summary>
+    public bool? TakeFullscreenRequest()
+    {
+        var r = FullscreenRequest;
+        FullscreenRequest = null;
+        return r;
+    }
+
+    /// <summary>For hosts: takes the pending vsync request, if any.</summary>
+    public bool? TakeVSyncRequest()
+    {
+        var r = VSyncRequest;
+        VSyncRequest = null;
+        return r;
+    }
+
+    /// <summary>For hosts: the window's mode now.</summary>
+    public void ReportDisplayMode(bool fullscreen, bool vsync)
+    {
+        IsFullscreen = fullscreen;
+        VSync = vsync;
+    }
 
     /// <summary>Bumped on every size change, so layouts can tell when to recompute.</summary>
     public int Version { get; private set; }
