@@ -13,9 +13,17 @@ public sealed class LevelFailureTests
     private static HeadlessGame Start(string level)
     {
         var game = HeadlessGame.Start();
-        game.LoadScene(level);
-        game.RunFrames(5);
-        return game;
+        try
+        {
+            game.LoadScene(level);
+            game.RunFrames(5);
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
     }
 
     private static void Place(HeadlessGame game, Vector3 at)
