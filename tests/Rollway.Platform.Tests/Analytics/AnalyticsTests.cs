@@ -24,6 +24,8 @@ public sealed class AnalyticsTests
         using var dir = new TempDir();
         var game = Games.Start(dir.Path);
         string session;
+        int sandboxIndex = game.Runtime.Content.BuildList.IndexOf("Sandbox");
+        Assert.True(sandboxIndex >= 0);
         using (game)
         {
             Assert.Equal(AnalyticsResult.Ok, Rollway.Platform.Analytics.Analytics.GameStart());
@@ -66,7 +68,7 @@ public sealed class AnalyticsTests
         Assert.Equal(3, docs[1].GetProperty("params").GetProperty("level_index").GetInt32());
         var fail = docs[4].GetProperty("params");
         Assert.Equal("Sandbox", fail.GetProperty("level_name").GetString());
-        Assert.Equal(0, fail.GetProperty("level_index").GetInt32());
+        Assert.Equal(sandboxIndex, fail.GetProperty("level_index").GetInt32());
     }
 
     [Fact]

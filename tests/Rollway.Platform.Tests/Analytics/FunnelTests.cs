@@ -10,17 +10,23 @@ public sealed class FunnelTests
 
     private static void Complete(int level) => A.CustomEvent("level_complete", new Dictionary<string, object> { ["level_index"] = level });
 
+    /// <summary>
+    /// Levels are told by index; a standard event that only names its scene joins that scene's index from the build
+    /// list, and a name the build list does not know stays a row of its own.
+    /// </summary>
     [Fact]
     public void Starts_completes_and_fails_are_counted_per_level_across_sessions()
     {
         using var dir = new TempDir();
-        using (Games.Start(dir.Path))
+        int sandbox;
+        using (var game = Games.Start(dir.Path))
         {
+            sandbox = game.Runtime.Content.BuildList.IndexOf("Sandbox");
             A.GameStart();
             Start(1);
             Complete(1);
             Start(2);
-            A.LevelFail("Level02");
+            A.LevelFail("NotInTheBuild");
             Start(2);
             A.LevelFail("Sandbox");
             A.CustomEvent("button_clicked", new Dictionary<string, object> { ["level_name"] = "Level02", ["button_name"] = "button_retry" });
@@ -30,22 +36,25 @@ public sealed class FunnelTests
             A.GameStart();
             Start(2);
             Complete(2);
-            Start(0);
+            Start(sandbox);
             A.LevelFail("Sandbox");
         }
         var report = AnalyticsFunnel.Read(dir.Path);
         Assert.Equal(2, report.Sessions);
         Assert.Equal(2, report.GameStarts);
         Assert.Equal(13, report.Events);
-        Assert.Equal(["0", "1", "2", "Level02"], report.Rows.Select(r => r.Level));
-        var sandbox = report.Row("0")!;
-        Assert.Equal((1, 0, 2), (sandbox.Starts, sandbox.Completes, sandbox.Fails));
+        var expectedRows = new[] { 1, 2, sandbox }.Order().Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append("NotInTheBuild");
+        Assert.Equal(expectedRows, report.Rows.Select(r => r.Level));
+        var s = report.Row(sandbox.ToString(System.Globalization.CultureInfo.InvariantCulture))!;
+        Assert.Equal((1, 0, 2), (s.Starts, s.Completes, s.Fails));
         var one = report.Row("1")!;
         Assert.Equal((1, 1, 0, 1.0), (one.Starts, one.Completes, one.Fails, one.CompletionRate!.Value));
         var two = report.Row("2")!;
         Assert.Equal((3, 1, 0), (two.Starts, two.Completes, two.Fails));
         Assert.Equal(1.0 / 3.0, two.CompletionRate!.Value, 6);
-        Assert.Equal(1, report.Row("Level02")!.Fails);
+        var unknown = report.Row("NotInTheBuild")!;
+        Assert.Equal((0, 0, 1), (unknown.Starts, unknown.Completes, unknown.Fails));
+        Assert.Null(unknown.CompletionRate);
 
         string table = report.Format();
         Assert.Contains("level", table, StringComparison.Ordinal);
