@@ -19,9 +19,11 @@ internal static class MenuGames
     public static HeadlessGame Start(RuntimePlatform platform = RuntimePlatform.Desktop, Action<HeadlessGame>? before = null)
     {
         var game = HeadlessGame.Start(new HeadlessOptions { Seed = 1, Platform = platform, ContentDirectory = MenuContent.Directory });
-        before?.Invoke(game);
-        game.LoadScene(MenuContent.MenuScene);
-        return game;
+        return Prepared(game, () =>
+        {
+            before?.Invoke(game);
+            game.LoadScene(MenuContent.MenuScene);
+        });
     }
 
     /// <summary>Starts with "UnlockedLevels" already stored, as after earlier play.</summary>
@@ -36,10 +38,27 @@ internal static class MenuGames
     public static HeadlessGame StartWithScene(string name, string json, Action<HeadlessGame>? before = null)
     {
         var game = HeadlessGame.Start(new HeadlessOptions { Seed = 1, ContentDirectory = MenuContent.Directory });
-        before?.Invoke(game);
-        var data = game.Runtime.Scenes.Reader.ReadSceneText($"content/scenes/{name}.scene.json", json, name);
-        game.Runtime.Scenes.LoadBuilt(name, data.Roots);
-        return game;
+        return Prepared(game, () =>
+        {
+            before?.Invoke(game);
+            var data = game.Runtime.Scenes.Reader.ReadSceneText($"content/scenes/{name}.scene.json", json, name);
+            game.Runtime.Scenes.LoadBuilt(name, data.Roots);
+        });
+    }
+
+    /// <summary>Runs the set-up; a failing one disposes the game, so the next test can start its own.</summary>
+    private static HeadlessGame Prepared(HeadlessGame game, Action setUp)
+    {
+        try
+        {
+            setUp();
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
     }
 
     public static GameLevelSelect LevelSelect(this HeadlessGame game) =>
