@@ -1,4 +1,3 @@
-using Rollway.Engine;
 using Rollway.Engine.Hosting;
 using Rollway.Game.Ads;
 using Rollway.Game.Tests.BallRun;
