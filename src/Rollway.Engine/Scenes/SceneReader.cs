@@ -410,12 +410,22 @@ public sealed class SceneReader
             int dot = p.Name.LastIndexOf('.');
             if (dot <= 0 || dot == p.Name.Length - 1)
             {
-                throw ctx.Error(op, "expected a key of the form \"Component.field\"");
+                throw ctx.Error(op, "expected a key of the form \"Component.field\" or \"Child/Path/Component.field\"");
             }
             string typeName = p.Name[..dot];
             string field = p.Name[(dot + 1)..];
+            // "Caption/Label/Text.value" reaches a component on a descendant of the prefab's root.
+            var holder = obj;
+            int slash = typeName.LastIndexOf('/');
+            if (slash >= 0)
+            {
+                string path = typeName[..slash];
+                typeName = typeName[(slash + 1)..];
+                holder = obj.Transform.Find(path)?.Object
+                    ?? throw ctx.Error(op, $"the prefab has no child \"{Short(path)}\"");
+            }
             Component? target = null;
-            foreach (var c in obj.ComponentList)
+            foreach (var c in holder.ComponentList)
             {
                 if (c.GetType().Name == typeName || c.GetType().FullName == typeName)
                 {
@@ -425,7 +435,7 @@ public sealed class SceneReader
             }
             if (target is null)
             {
-                throw ctx.Error(op, $"the prefab's root has no {typeName}");
+                throw ctx.Error(op, slash >= 0 ? $"{holder.Name} has no {typeName}" : $"the prefab's root has no {typeName}");
             }
             var value = p.Value;
             ctx.Pending.Add(() => BindMember(target, field, value, op, ctx));

@@ -289,6 +289,13 @@ public sealed class UISystem
         {
             return false;
         }
+        // A panel parked off screen keeps its buttons active; focus must not wander there.
+        var r = b.Rect.ScreenRect;
+        var screen = runtime.Screen;
+        if (r.XMax <= 0 || r.YMax <= 0 || r.X >= screen.Width || r.Y >= screen.Height)
+        {
+            return false;
+        }
         var modal = TopModal;
         if (modal is null)
         {

@@ -13,8 +13,11 @@ public sealed class OptionsPanel : Script
 {
     public Text? masterLabel;
     public Text? effectsLabel;
-    public Text? fullscreenLabel;
-    public Text? vsyncLabel;
+    /// <summary>The fullscreen toggle; its caption (the first text under it) shows the state.</summary>
+    public Button? fullscreenToggle;
+
+    /// <summary>The vsync toggle; its caption shows the state.</summary>
+    public Button? vsyncToggle;
     public AudioSource? audioSource;
     public AudioClip? clickClip;
 
@@ -73,13 +76,13 @@ public sealed class OptionsPanel : Script
         {
             effectsLabel.Value = string.Create(CultureInfo.InvariantCulture, $"Effects {PlayerOptions.EffectsVolume(s)}%");
         }
-        if (fullscreenLabel is not null)
+        if (fullscreenToggle?.GetComponentInChildren<Text>() is { } full)
         {
-            fullscreenLabel.Value = (PlayerOptions.Fullscreen(s) ?? Screen.IsFullscreen) ? "Fullscreen: on" : "Fullscreen: off";
+            full.Value = (PlayerOptions.Fullscreen(s) ?? Screen.IsFullscreen) ? "Fullscreen: on" : "Fullscreen: off";
         }
-        if (vsyncLabel is not null)
+        if (vsyncToggle?.GetComponentInChildren<Text>() is { } vsync)
         {
-            vsyncLabel.Value = (PlayerOptions.VSync(s) ?? Screen.VSync) ? "VSync: on" : "VSync: off";
+            vsync.Value = (PlayerOptions.VSync(s) ?? Screen.VSync) ? "VSync: on" : "VSync: off";
         }
     }
 }

@@ -53,7 +53,7 @@ public sealed class SceneFileTests : IDisposable
         game.LoadText("""
             { "objects": [ { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
               { "prefab": "tests/button-pair", "name": "One", "rect": { "position": [0, 50] }, "override": { "Button.interactable": false } },
-              { "prefab": "tests/button-pair", "name": "Two" } ] }
+              { "prefab": "tests/button-pair", "name": "Two", "override": { "Inner/Image.colour": "#FF0000" } } ] }
             ] }
             """);
         var one = game.Find("One")!;
@@ -63,6 +63,8 @@ public sealed class SceneFileTests : IDisposable
         Assert.Same(one.Transform.Find("Inner")!.Object.GetComponent<Image>(), one.GetComponent<Button>()!.TargetGraphic);
         Assert.Same(two.Transform.Find("Inner")!.Object.GetComponent<Image>(), two.GetComponent<Button>()!.TargetGraphic);
         Assert.Equal(50f, ((RectTransform)one.Transform).AnchoredPosition.Y);
+        Assert.Equal(Color.Red, two.Transform.Find("Inner")!.Object.GetComponent<Image>()!.Colour);
+        Assert.Equal(Color.White, one.Transform.Find("Inner")!.Object.GetComponent<Image>()!.Colour);
     }
 
     public static TheoryData<string, string> BadFiles => new()
@@ -88,6 +90,8 @@ public sealed class SceneFileTests : IDisposable
         { """{ "objects": [ { "id": "p", "components": [ { "type": "Probe" } ] }, { "components": [ { "type": "Button", "onClick": [ { "target": { "ref": "p", "component": "Probe" }, "method": "DestroySelf", "arg": 3 } ] } ] } ] }""", "objects[1].components[0].onClick[0].method: Probe.DestroySelf does not take one argument" },
         { """{ "objects": [ { "id": "p" }, { "components": [ { "type": "Button", "onClick": [ { "target": { "ref": "p", "component": "Transform" }, "method": "LookAt" } ] } ] } ] }""", "objects[1].components[0].onClick[0].target: listeners call methods of scripts; Transform is not a script" },
         { """{ "objects": [ { "components": [ { "type": "Transform" } ] } ] }""", "objects[0].components[0].type: a transform is given by position, rotation, scale or rect" },
+        { """{ "objects": [ { "prefab": "tests/button-pair", "override": { "Ghost/Image.colour": "#FF0000" } } ] }""", "objects[0].override.Ghost/Image.colour: the prefab has no child \"Ghost\"" },
+        { """{ "objects": [ { "prefab": "tests/button-pair", "override": { "Inner/Text.value": "x" } } ] }""", "objects[0].override.Inner/Text.value: Inner has no Text" },
         { """{ "objects": [ { "components": [ { "type": "AudioSource", "clip": "kaboom" } ] } ] }""", "objects[0].components[0].clip: unknown sound clip \"kaboom\" (see content/audio/clips.json)" },
         { """{ "things": [] }""", "things: unknown key (expected objects, environment)" },
         { """[]""", "expected an object with \"objects\", found []" },

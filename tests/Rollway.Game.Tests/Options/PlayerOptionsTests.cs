@@ -42,11 +42,21 @@ public sealed class PlayerOptionsTests
             o.Transform.SetParent(canvas.Transform);
             return o.AddComponent<Text>();
         }
+        Button Toggle(string name)
+        {
+            var o = SceneObject.CreateUI(name);
+            o.Transform.SetParent(canvas.Transform);
+            var b = o.AddComponent<Button>();
+            var caption = SceneObject.CreateUI("Caption");
+            caption.Transform.SetParent(o.Transform);
+            caption.AddComponent<Text>();
+            return b;
+        }
         var panel = game.CreateObject("Panel").AddComponent<OptionsPanel>();
         panel.masterLabel = Label("Master");
         panel.effectsLabel = Label("Effects");
-        panel.fullscreenLabel = Label("Fullscreen");
-        panel.vsyncLabel = Label("VSync");
+        panel.fullscreenToggle = Toggle("Fullscreen");
+        panel.vsyncToggle = Toggle("VSync");
         game.RunFrames(2);
         Assert.Equal("Volume 80%", panel.masterLabel.Value);
         panel.MasterUp();
@@ -58,8 +68,8 @@ public sealed class PlayerOptionsTests
         game.RunFrame();
         Assert.Equal("Volume 100%", panel.masterLabel.Value);
         Assert.Equal("Effects 90%", panel.effectsLabel.Value);
-        Assert.Equal("Fullscreen: on", panel.fullscreenLabel.Value);
-        Assert.Equal("VSync: off", panel.vsyncLabel.Value);
+        Assert.Equal("Fullscreen: on", panel.fullscreenToggle.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("VSync: off", panel.vsyncToggle.GetComponentInChildren<Text>()!.Value);
         Assert.Equal(100, game.Settings.GetInt(PlayerOptions.MasterVolumeKey));
         Assert.Equal(0.9f, game.Runtime.Audio.EffectsVolume, 3);
         Assert.True(game.Runtime.Screen.IsFullscreen);
