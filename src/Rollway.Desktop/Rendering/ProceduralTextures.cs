@@ -226,7 +226,7 @@ internal static class ProceduralTextures
                     float angle = MathF.Atan2(p.Y, p.X);
                     // Leave a gap at the upper right where the arrow head sits.
                     float gap = angle > 0.2f && angle < 1.3f ? 1f : -1f;
-                    ring = MathF.Max(ring, -gap * 0.5f);
+                    ring = MathF.Max(ring, gap * 0.5f);
                     float head = Polygon(p, [new(0.2f, 0.9f), new(0.85f, 0.55f), new(0.25f, 0.18f)]);
                     return MathF.Min(ring, head);
                 }
