@@ -307,6 +307,17 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Jitter2 refuses (throws on) shapes whose box is near 1e8 m; a runaway scale must not end the game.</summary>
+    private const float MaxShapeExtent = 1e6f;
+
+    private static bool FitsTheWorld(RigidBodyShape shape, out Vector3 size)
+    {
+        shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+        size = (Vector3)(box.Max - box.Min);
+        // Written so that NaN fails too.
+        return size.X <= MaxShapeExtent && size.Y <= MaxShapeExtent && size.Z <= MaxShapeExtent;
+    }
+
     private void AttachCollider(PhysicsBody b, Collider c)
     {
         var (pos, rot) = RelativePose(b.Transform, c.Transform);
@@ -315,6 +326,12 @@ public sealed partial class PhysicsWorld : IDisposable
         c.CreateShapes(pos, rot, scale, shapeScratch);
         foreach (var s in shapeScratch)
         {
+            if (!FitsTheWorld(s, out var size))
+            {
+                Log.Error(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"{c}: a shape of {size.X:G3} x {size.Y:G3} x {size.Z:G3} m is more than the physics world takes ({MaxShapeExtent:G0} m a side); it is left out"));
+                continue;
+            }
             b.Jitter.AddShape(s, MassInertiaUpdateMode.Preserve);
             shapeOwners[s.ShapeId] = c;
             c.shapes.Add(s);
