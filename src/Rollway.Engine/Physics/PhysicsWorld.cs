@@ -57,6 +57,8 @@ public sealed partial class PhysicsWorld : IDisposable
         rayPost = RayPostFilter;
     }
 
+    private static readonly bool DebugRebuilds = Environment.GetEnvironmentVariable("RW_DEBUG_REBUILD") == "1";
+
     public PhysicsSettings Settings { get; }
 
     /// <summary>Fixed steps taken in the current frame.</summary>
@@ -76,6 +78,16 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>How many Jitter2 bodies the world holds (rigid bodies and static colliders).</summary>
     public int BodyCount => bodies.Count;
+
+    /// <summary>Adds the transform of every body the world holds to <paramref name="into"/> (leak checks and tools).</summary>
+    public void CollectBodyTransforms(List<Transform> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        foreach (var b in bodies)
+        {
+            into.Add(b.Transform);
+        }
+    }
 
     /// <summary>
     /// The pose to draw a transform at, between the last two physics steps (<paramref name="alpha"/> 0 = previous
@@ -390,6 +402,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void RebuildCollider(Collider c)
     {
         var old = c.body!;
+        if (DebugRebuilds) { System.Console.Error.WriteLine($"REBUILD {StepCount} {c} changed={c.shapeChanged} trig={c.builtTrigger}/{c.IsTrigger} body={old}"); }
         if (c.builtTrigger != c.IsTrigger)
         {
             // A collider that turns into a trigger (or back) ends what it touched; the new kind starts afresh.
