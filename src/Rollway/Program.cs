@@ -19,6 +19,7 @@ try
     return cl.Command switch
     {
         "analytics" => AnalyticsCommand.Run(cl),
+        "soak" => Rollway.Soak.SoakCommand.Run(cl),
         _ when cl.Headless => HeadlessRun.Run(cl, start),
         _ => DesktopLauncher.Run(cl, start),
     };

@@ -1,0 +1,79 @@
+using System.Globalization;
+using System.Text;
+
+namespace Rollway.Soak;
+
+/// <summary>What one soak run saw; <see cref="Failures"/> is empty when it passed.</summary>
+public sealed class SoakReport
+{
+    public int Seed { get; init; }
+
+    public double GameMinutes { get; set; }
+
+    public double WallSeconds { get; set; }
+
+    public long Frames { get; set; }
+
+    public int ScenesLoaded { get; set; }
+
+    public int LevelsWon { get; set; }
+
+    public int LevelsFailed { get; set; }
+
+    public int Clicks { get; set; }
+
+    public int DialogsAnswered { get; set; }
+
+    public int AdsShown { get; set; }
+
+    public int Restarts { get; set; }
+
+    public int Exceptions { get; set; }
+
+    public int ErrorLines { get; set; }
+
+    public int AllowedErrorLines { get; set; }
+
+    public int WarningLines { get; set; }
+
+    public long MemoryStart { get; set; }
+
+    public long MemoryAfterWarmUp { get; set; }
+
+    public long MemoryEnd { get; set; }
+
+    public int HighestUnlocked { get; set; }
+
+    public List<string> Failures { get; } = [];
+
+    /// <summary>Where the seed and input log of a failing run were written.</summary>
+    public string? InputLogPath { get; set; }
+
+    public bool Passed => Failures.Count == 0;
+
+    public string Format()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.AppendLine(string.Create(inv, $"rollway soak: seed {Seed}, {GameMinutes:F1} game minutes in {WallSeconds:F1} wall seconds ({GameMinutes * 60 / Math.Max(WallSeconds, 1e-6):F0}x real time), {Frames} frames"));
+        sb.AppendLine(string.Create(inv, $"  scenes loaded {ScenesLoaded}, levels won {LevelsWon}, levels failed {LevelsFailed}, clicks {Clicks}, dialogs answered {DialogsAnswered}, ads shown {AdsShown}, restarts {Restarts}, highest unlocked level {HighestUnlocked}"));
+        sb.AppendLine(string.Create(inv, $"  exceptions {Exceptions}, error lines {ErrorLines} (allowed {AllowedErrorLines}), warnings {WarningLines}"));
+        sb.AppendLine(string.Create(inv, $"  managed memory: {Mb(MemoryStart)} at the start, {Mb(MemoryAfterWarmUp)} after warm-up, {Mb(MemoryEnd)} at the end"));
+        foreach (var f in Failures.Take(20))
+        {
+            sb.AppendLine("  FAIL: " + f);
+        }
+        if (Failures.Count > 20)
+        {
+            sb.AppendLine(string.Create(inv, $"  … and {Failures.Count - 20} more"));
+        }
+        if (InputLogPath is not null)
+        {
+            sb.AppendLine($"  input log: {InputLogPath} (rollway soak --replay {InputLogPath} replays the run)");
+        }
+        sb.Append(Passed ? "  soak passed" : "  SOAK FAILED");
+        return sb.ToString();
+    }
+
+    private static string Mb(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024.0):F1} MB");
+}
