@@ -57,8 +57,6 @@ public sealed partial class PhysicsWorld : IDisposable
         rayPost = RayPostFilter;
     }
 
-    private static readonly bool DebugRebuilds = Environment.GetEnvironmentVariable("RW_DEBUG_REBUILD") == "1";
-
     public PhysicsSettings Settings { get; }
 
     /// <summary>Fixed steps taken in the current frame.</summary>
@@ -402,7 +400,6 @@ public sealed partial class PhysicsWorld : IDisposable
     private void RebuildCollider(Collider c)
     {
         var old = c.body!;
-        if (DebugRebuilds) { System.Console.Error.WriteLine($"REBUILD {StepCount} {c} changed={c.shapeChanged} trig={c.builtTrigger}/{c.IsTrigger} body={old}"); }
         if (c.builtTrigger != c.IsTrigger)
         {
             // A collider that turns into a trigger (or back) ends what it touched; the new kind starts afresh.
@@ -452,14 +449,51 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>The pose of <paramref name="child"/> in the frame of <paramref name="frame"/> (position, rotation; no scale).</summary>
+    /// <remarks>
+    /// A descendant's pose is composed from the local poses between the two, so it comes out bit for bit the same
+    /// while only the frame moves: the step-to-step check of a compound body's child colliders can then tell "the
+    /// body turned" from "the child moved on the body" without tolerances that world-space rounding would break.
+    /// </remarks>
     private static (Vector3 Position, Quaternion Rotation) RelativePose(Transform frame, Transform child)
     {
         if (frame == child)
         {
             return (Vector3.Zero, Quaternion.Identity);
         }
-        var inv = Quaternion.Inverse(frame.Rotation);
-        return (Vector3.Transform(child.Position - frame.Position, inv), Quaternion.Normalize(inv * child.Rotation));
+        int depth = 0;
+        for (var t = child; t != frame; t = t.Parent)
+        {
+            if (t is null || ++depth > PathLimit)
+            {
+                var inv = Quaternion.Inverse(frame.Rotation);
+                return (Vector3.Transform(child.Position - frame.Position, inv), Quaternion.Normalize(inv * child.Rotation));
+            }
+        }
+        return ComposeDown(frame, child, frame.LossyScale);
+    }
+
+    /// <summary>Deeper chains than this between a body and its collider are composed in world space instead.</summary>
+    private const int PathLimit = 64;
+
+    /// <summary>The local poses from just below <paramref name="frame"/> down to <paramref name="t"/>, composed as transforms compose.</summary>
+    private static (Vector3 Position, Quaternion Rotation) ComposeDown(Transform frame, Transform t, Vector3 frameScale)
+    {
+        var parent = t.Parent!;
+        Vector3 p;
+        Quaternion q;
+        Vector3 s;
+        if (parent == frame)
+        {
+            p = Vector3.Zero;
+            q = Quaternion.Identity;
+            s = frameScale;
+        }
+        else
+        {
+            (p, q) = ComposeDown(frame, parent, frameScale);
+            s = parent.LossyScale;
+        }
+        return (p + Vector3.Transform(t.LocalPosition * s, q), Quaternion.Normalize(q * t.LocalRotation));
     }
 
     // ---- body properties ------------------------------------------------------------------------------
@@ -863,7 +897,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 else
                 {
                     var (pos, rot) = RelativePose(b.Transform, ct);
-                    if (Vector3.DistanceSquared(pos, c.builtPosition) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, c.builtRotation)) > 1f - 1e-9f
+                    if (Vector3.DistanceSquared(pos, c.builtPosition) < 1e-10f && SameRotation(rot, c.builtRotation)
                         && Vector3.DistanceSquared(ct.LossyScale, c.builtScale) < 1e-10f && NearestBody(c.Object)?.body == b)
                     {
                         continue;
@@ -876,6 +910,17 @@ public sealed partial class PhysicsWorld : IDisposable
                 i--; // it left this list
             }
         }
+    }
+
+    /// <summary>
+    /// Whether two unit quaternions turn alike (q and −q are one turn) to within about 2e-5 rad. A dot-product test
+    /// cannot say this in single precision: 1 − 1e-9 rounds to 1, so no rotation would ever match itself.
+    /// </summary>
+    private static bool SameRotation(Quaternion a, Quaternion b)
+    {
+        var d = new Vector4(a.X - b.X, a.Y - b.Y, a.Z - b.Z, a.W - b.W);
+        var e = new Vector4(a.X + b.X, a.Y + b.Y, a.Z + b.Z, a.W + b.W);
+        return MathF.Min(d.LengthSquared(), e.LengthSquared()) < 1e-10f;
     }
 
     private void SyncAfterStep()
