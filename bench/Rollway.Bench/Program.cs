@@ -1,6 +1,7 @@
 using Rollway.Bench.Desktop;
 using Rollway.Bench.Engine;
 using Rollway.Bench.Physics;
+using Rollway.Bench.Robustness;
 
 namespace Rollway.Bench;
 
@@ -11,8 +12,11 @@ internal static class Program
     [
         ("frame", "headless engine frame with 1,000 scripted objects", FrameBenchmark.Run),
         ("physics", "physics step of a course against raw Jitter2 with the same bodies", PhysicsBenchmark.Run),
+        ("levels", "every level headless: load time, simulation speed with the route bot, steady-state allocation", LevelBenchmark.Run),
         ("desktop-frame", "Sandbox frame through the renderer against raw library calls (needs a display)", DesktopFrameBenchmark.Run),
         ("desktop-startup", "start to first drawn frame against a bare library window (needs a display)", DesktopStartupBenchmark.Run),
+        ("desktop-pacing", "frame pacing with vsync on, a level drawn for 20 s (needs a display)", FramePacingBenchmark.Run),
+        ("robustness", "10-minute soak, settings kill drill, loader fuzz run", RobustnessBenchmark.Run),
     ];
 
     public static int Main(string[] args)
@@ -36,6 +40,7 @@ internal static class Program
             }
             worst = Math.Max(worst, bench.Run(output));
         }
+        BenchTable.Print(output);
         return worst;
     }
 
@@ -44,7 +49,7 @@ internal static class Program
         to.WriteLine("usage: Rollway.Bench [name ...]   (no name runs every benchmark)");
         foreach (var (name, about, _) in Benchmarks)
         {
-            to.WriteLine($"  {name,-10} {about}");
+            to.WriteLine($"  {name,-16} {about}");
         }
     }
 }

@@ -22,7 +22,9 @@ internal static class DesktopFrameBenchmark
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private const int WarmFrames = 120;
+    // Ten seconds: the Sandbox's crates and ball settle first, and the contact bookkeeping of both the engine and
+    // Jitter2 grows to its peak while they do (allocation that stops once warm).
+    private const int WarmFrames = 600;
     private const int Blocks = 12;
     private const int FramesPerBlock = 40;
     private const double Bar = 1.25;
@@ -79,9 +81,10 @@ internal static class DesktopFrameBenchmark
             HostGraphics.EndFrame();
         }
 
-        var ours = new List<double>();
-        var oursFull = new List<double>();
-        var baseline = new List<double>();
+        // Sized up front: growing them inside a timed block was counted as the frame's own allocation.
+        var ours = new List<double>(Blocks * FramesPerBlock);
+        var oursFull = new List<double>(Blocks * FramesPerBlock);
+        var baseline = new List<double>(Blocks * FramesPerBlock);
         long bytes = 0;
         int collections = 0;
         double renderTicks = 0;
@@ -130,7 +133,13 @@ internal static class DesktopFrameBenchmark
         output.WriteLine(string.Create(inv, $"  managed allocation: {(double)renderBytes / frames:F1} B/frame drawing, {(double)bytes / frames:F1} B/frame whole frame, {collections} gen-0 collections"));
         output.WriteLine(string.Create(inv, $"  window input poll: {inputBytes} B over 1,000 polls"));
         output.WriteLine(string.Create(inv, $"  ratio: {ratio:F2}x (bar {Bar:F2}x)"));
-        bool ok = ratio <= Bar && renderBytes == 0 && inputBytes == 0 && stats.TotalDrawCalls <= 100;
+        int sandboxCalls = stats.TotalDrawCalls;
+        int levelCalls = LevelDrawCalls(runtime, graphics, out string level);
+        output.WriteLine(string.Create(inv, $"  draw calls for {level}: {levelCalls}"));
+        bool ok = ratio <= Bar && renderBytes == 0 && bytes == 0 && inputBytes == 0 && sandboxCalls <= 100 && levelCalls <= 100;
+        BenchTable.Add(new BenchRow("desktop frame 1280x720 (Sandbox)", string.Create(inv, $"{oursMedian:F2} ms"), string.Create(inv, $"raw Raylib-cs {rawMedian:F2} ms"),
+            string.Create(inv, $"{ratio:F2}x"), string.Create(inv, $"{(double)bytes / frames:F1} B/frame, {collections} GCs"), "≤ 1.25x, 0 B", ratio <= Bar && bytes == 0));
+        BenchTable.Add(new BenchRow($"draw calls ({level} / Sandbox)", string.Create(inv, $"{levelCalls} / {sandboxCalls}"), "—", "—", "—", "≤ 100", levelCalls <= 100 && sandboxCalls <= 100));
         output.WriteLine(ok ? "  within the bars" : "  OVER A BAR");
         try
         {
@@ -140,6 +149,34 @@ internal static class DesktopFrameBenchmark
         {
         }
         return ok ? 0 : 1;
+    }
+
+    /// <summary>The draw calls of the level with the most objects, drawn through the renderer after it settled.</summary>
+    private static int LevelDrawCalls(GameRuntime runtime, HostGraphics graphics, out string level)
+    {
+        level = "Level01";
+        int most = -1;
+        foreach (var name in runtime.Content.BuildList.Names.Where(n => n.StartsWith("Level", StringComparison.Ordinal)))
+        {
+            if (runtime.Content.Exists($"scenes/{name}.scene.json") && new FileInfo(runtime.Content.PathOf($"scenes/{name}.scene.json")).Length > most)
+            {
+                most = (int)new FileInfo(runtime.Content.PathOf($"scenes/{name}.scene.json")).Length;
+                level = name;
+            }
+        }
+        runtime.Scenes.LoadScene(level);
+        runtime.RunFrame(0f);
+        Action<GameRuntime> render = rt =>
+        {
+            Raylib.BeginDrawing();
+            graphics.Draw(rt, Width, Height);
+            HostGraphics.EndFrame();
+        };
+        for (int i = 0; i < 60; i++)
+        {
+            runtime.RunFrame(1f / 60f, render);
+        }
+        return graphics.Stats.TotalDrawCalls;
     }
 
     private static long InputPollBytes()

@@ -48,6 +48,8 @@ internal static class DesktopStartupBenchmark
         output.WriteLine(string.Create(inv, $"  bare library window: {b:F0} ms"));
         output.WriteLine(string.Create(inv, $"  Rollway, Sandbox:    {o:F0} ms"));
         output.WriteLine(string.Create(inv, $"  ratio: {o / b:F2}x (bar {Bar:F1}x)"));
+        BenchTable.Add(new BenchRow("start to first drawn frame", string.Create(inv, $"{o:F0} ms"), string.Create(inv, $"bare window {b:F0} ms"),
+            string.Create(inv, $"{o / b:F2}x"), "—", "≤ 1.5x", o / b <= Bar));
         return o / b <= Bar ? 0 : 1;
     }
 

@@ -30,6 +30,8 @@ internal static class FrameBenchmark
             $"  empty scene: {empty.NsPerFrame / 1000.0:F1} us/frame (the frame's fixed cost; hookless scripts add {(idle.NsPerFrame - empty.NsPerFrame) / Objects:F1} ns each)"));
         bool ok = busy.BytesPerFrame == 0 && idle.BytesPerFrame == 0;
         output.WriteLine(ok ? "  allocation: 0 bytes per frame (pass)" : "  allocation: NOT zero (fail)");
+        BenchTable.Add(new BenchRow("headless frame, 1,000 scripted objects", string.Create(CultureInfo.InvariantCulture, $"{busy.NsPerFrame / 1000.0:F1} µs/frame"), "—", "—",
+            string.Create(CultureInfo.InvariantCulture, $"{busy.BytesPerFrame:F1} B/frame"), "0 B", ok));
         return ok ? 0 : 1;
     }
 

@@ -59,6 +59,9 @@ internal static class PhysicsBenchmark
         output.WriteLine(string.Create(inv, $"  ratio: median {medianRatio:F2}x, p99 {p99Ratio:F2}x (bar {Bar:F1}x)"));
         bool fast = medianRatio <= Bar && p99Ratio <= Bar;
         bool clean = oursBytes == 0;
+        BenchTable.Add(new BenchRow("physics step (262 bodies)", string.Create(inv, $"median {oursMedian:F1} µs, p99 {oursP99:F1} µs"),
+            string.Create(inv, $"Jitter2 median {rawMedian:F1} µs, p99 {rawP99:F1} µs"), string.Create(inv, $"{medianRatio:F2}x / {p99Ratio:F2}x"),
+            string.Create(inv, $"{bytesPerStep:F1} B/step"), "≤ 1.2x, 0 B", fast && clean));
         output.WriteLine(fast ? "  speed: within the bar (pass)" : "  speed: over the bar (fail)");
         output.WriteLine(clean ? "  allocation: 0 bytes per step (pass)" : "  allocation: NOT zero (fail)");
         return fast && clean ? 0 : 1;
