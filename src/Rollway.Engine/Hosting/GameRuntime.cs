@@ -88,6 +88,9 @@ public sealed class GameRuntime : IDisposable
 
     public Random Random { get; }
 
+    /// <summary>Phase timings of the last frame.</summary>
+    public FrameStats Stats { get; } = new();
+
     public int Seed { get; }
 
     public IWallClock WallClock { get; }
@@ -140,11 +143,13 @@ public sealed class GameRuntime : IDisposable
         inFrame = true;
         try
         {
+            Stats.Begin();
             Time.BeginFrame(deltaSeconds);
             followClock?.Advance(TimeSpan.FromSeconds(Time.FrameDelta));
             Input.BeginFrame();
             RunSystems(FramePhase.AfterInput);
             UI.DispatchInput();
+            Stats.EndInput();
 
             Scripts.FlushStarts();
             physicsAccumulator += Time.FrameDelta;
@@ -172,22 +177,28 @@ public sealed class GameRuntime : IDisposable
                 physicsAccumulator = Math.Min(physicsAccumulator, step);
             }
             Physics.FrameSteps = steps;
+            Stats.EndPhysics();
 
             Scripts.RunUpdate();
             Graphics.TickAnimations(Time.FrameDelta);
             Sequences.Tick();
             TickDelayedDestroys();
+            Stats.EndUpdate();
             RunSystems(FramePhase.AfterUpdate);
+            Stats.EndSystems();
             Scripts.FlushStarts();
             Scripts.RunLateUpdate();
             RunSystems(FramePhase.BeforeRender);
             Graphics.TickParticles(Time.FrameDelta);
             Audio.Tick(Time.FrameDelta);
+            Stats.EndLate();
             render?.Invoke(this);
+            Stats.EndRender();
             ProcessPendingDestroys();
             RunSystems(FramePhase.EndOfFrame);
             Scenes.ProcessPendingSwitch();
             Input.EndFrame();
+            Stats.EndFrame();
         }
         finally
         {
