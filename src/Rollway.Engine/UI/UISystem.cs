@@ -105,7 +105,8 @@ public sealed class UISystem
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var c = canvases[i];
-            var hit = Raycast(c.Object, point);
+            var obj = c.Object;
+            var hit = obj.ActiveInHierarchy ? Raycast(obj, obj.Transform is RectTransform r ? r.Size : default, point) : null;
             if (hit is not null)
             {
                 return hit;
@@ -119,30 +120,55 @@ public sealed class UISystem
         return null;
     }
 
-    private static Graphic? Raycast(SceneObject obj, Vector2 point)
+    /// <summary>
+    /// The top-most hit in an active subtree: children last to first (later children draw on top), then the object
+    /// itself. Each rectangle's size is worked out from its parent's on the way down, as
+    /// <see cref="RectTransform.Size"/> would work it out, so a hit test costs one visit per element rather than a
+    /// walk up to the canvas (and the canvas scale) for every element that takes hits.
+    /// </summary>
+    private static Graphic? Raycast(SceneObject obj, Vector2 size, Vector2 point)
     {
-        if (!obj.ActiveInHierarchy)
-        {
-            return null;
-        }
-        var children = obj.Transform.ChildList;
+        var t = obj.Transform;
+        var children = t.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)
         {
-            var hit = Raycast(children[i].Object, point);
+            var child = children[i];
+            if (!child.Object.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var childSize = child is not RectTransform cr ? default
+                : t is RectTransform ? (size * (cr.AnchorMax - cr.AnchorMin)) + cr.SizeDelta
+                : cr.Size;
+            var hit = Raycast(child.Object, childSize, point);
             if (hit is not null)
             {
                 return hit;
             }
         }
+        if (t is not RectTransform rect)
+        {
+            return null;
+        }
         var comps = obj.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Graphic { RaycastTarget: true, IsActiveAndEnabled: true } g && g.Rect is { } r && r.ContainsScreenPoint(point))
+            if (comps[i] is Graphic { RaycastTarget: true, IsActiveAndEnabled: true } g && Contains(rect, size, point))
             {
                 return g;
             }
         }
         return null;
+    }
+
+    /// <summary>Whether the point lies in the rectangle's <see cref="RectTransform.ScreenRect"/>, given its size.</summary>
+    private static bool Contains(RectTransform rect, Vector2 size, Vector2 point)
+    {
+        var scale = rect.LossyScale;
+        var scaled = size * new Vector2(scale.X, scale.Y);
+        var p = rect.Position;
+        var min = new Vector2(p.X, p.Y) - (rect.Pivot * scaled);
+        return new Rect(min.X, min.Y, scaled.X, scaled.Y).Contains(point);
     }
 
     /// <summary>The interactable button a hit on <paramref name="g"/> belongs to, if any.</summary>
@@ -191,8 +217,10 @@ public sealed class UISystem
             {
                 Click(p);
             }
-            foreach (var touch in input.Touches)
+            // By index: a foreach over the read-only list would box its enumerator every frame a finger is down.
+            for (int i = 0; i < input.TouchCount; i++)
             {
+                var touch = input.GetTouch(i);
                 if (touch.FromPointer)
                 {
                     continue;
