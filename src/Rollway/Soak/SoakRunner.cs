@@ -292,10 +292,11 @@ public sealed class SoakRunner
             return;
         }
         int roll = bot.Next(100);
-        if (driven && roll < 65)
+        if (driven && roll < 84)
         {
-            // While the route bot drives, the player mostly leaves the controls alone.
-            roll = bot.Next(3) == 0 ? roll : 99;
+            // While the route bot drives, the player mostly leaves the controls and the pause button alone, so
+            // driven levels get won.
+            roll = bot.Next(8) == 0 ? roll : 99;
         }
         switch (roll)
         {
