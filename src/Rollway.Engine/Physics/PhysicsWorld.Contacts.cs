@@ -13,6 +13,9 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
     private readonly List<Collider> triggers = [];
 
+    /// <summary>Solid colliders that belong to rigid bodies (kinematic ones too): what a static trigger can meet.</summary>
+    private readonly List<Collider> bodyColliders = [];
+
     private readonly Dictionary<long, ContactPair> pairsByColliders = [];
     private readonly Dictionary<Arbiter, ContactPair> pairsByArbiter = new(ReferenceEqualityComparer.Instance);
     private readonly List<ContactPair> pairs = [];
@@ -256,9 +259,20 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// A static trigger meets only shapes of rigid bodies, so up to this many of those it tests them directly; more
+    /// than that, it asks the broad phase tree instead.
+    /// </summary>
+    private const int DirectTriggerScanLimit = 64;
+
+    /// <summary>
     /// Finds what overlaps each trigger now. Pairs in which neither side has a rigid body (kinematic counts) and
     /// trigger–trigger pairs do not report.
     /// </summary>
+    /// <remarks>
+    /// A static trigger (the water under a level, a checkpoint gate) is tested against the few shapes that belong to
+    /// rigid bodies, box against box, rather than asking the broad phase for everything in its box: a volume under
+    /// the whole course would otherwise visit every floor tile it touches, every step.
+    /// </remarks>
     private void UpdateTriggers()
     {
         triggerStamp++;
@@ -271,12 +285,31 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            var tj = tb.Jitter;
+            bool direct = tb.IsStaticCollider && bodyColliders.Count <= DirectTriggerScanLimit;
             foreach (var shape in trigger.shapes)
             {
+                var box = shape.WorldBoundingBox;
+                if (direct)
+                {
+                    for (int i = 0; i < bodyColliders.Count; i++)
+                    {
+                        var oc = bodyColliders[i];
+                        if (!Settings.LayersCollide(trigger.Object.Layer, oc.Object.Layer))
+                        {
+                            continue;
+                        }
+                        foreach (var other in oc.shapes)
+                        {
+                            if (!JBoundingBox.Disjoint(in box, other.WorldBoundingBox))
+                            {
+                                TestTriggerPair(trigger, shape, oc, other, stamp);
+                            }
+                        }
+                    }
+                    continue;
+                }
                 candidates.Clear();
                 var sink = new ProxySink(candidates);
-                var box = shape.WorldBoundingBox;
                 world.DynamicTree.Query(ref sink, in box);
                 foreach (var proxy in candidates)
                 {
@@ -290,36 +323,42 @@ public sealed partial class PhysicsWorld
                     {
                         continue;
                     }
-                    if (!Settings.LayersCollide(trigger.Object.Layer, oc.Object.Layer))
+                    if (Settings.LayersCollide(trigger.Object.Layer, oc.Object.Layer))
                     {
-                        continue;
+                        TestTriggerPair(trigger, shape, oc, other, stamp);
                     }
-                    long key = ((long)trigger.id << 32) | (uint)oc.id;
-                    if (triggerPairsByKey.TryGetValue(key, out var existing) && existing.Stamp == stamp)
-                    {
-                        continue;
-                    }
-                    var oj = ob.Jitter;
-                    if (!NarrowPhase.Overlap(in shape, in other, in tj.Data.Orientation, in oj.Data.Orientation, in tj.Data.Position, in oj.Data.Position))
-                    {
-                        continue;
-                    }
-                    if (existing is null)
-                    {
-                        existing = triggerPool.Count > 0 ? triggerPool.Pop() : new TriggerPair();
-                        existing.Trigger = trigger;
-                        existing.Other = oc;
-                        existing.Key = key;
-                        existing.Entering = true;
-                        existing.Ended = false;
-                        existing.Cut = false;
-                        triggerPairsByKey[key] = existing;
-                        triggerPairs.Add(existing);
-                    }
-                    existing.Stamp = stamp;
                 }
             }
         }
+    }
+
+    /// <summary>Marks the pair seen this step when the two shapes truly overlap (a new pair enters).</summary>
+    private void TestTriggerPair(Collider trigger, RigidBodyShape shape, Collider oc, RigidBodyShape other, int stamp)
+    {
+        long key = ((long)trigger.id << 32) | (uint)oc.id;
+        if (triggerPairsByKey.TryGetValue(key, out var existing) && existing.Stamp == stamp)
+        {
+            return;
+        }
+        ref var td = ref trigger.body!.Jitter.Data;
+        ref var od = ref oc.body!.Jitter.Data;
+        if (!NarrowPhase.Overlap(in shape, in other, in td.Orientation, in od.Orientation, in td.Position, in od.Position))
+        {
+            return;
+        }
+        if (existing is null)
+        {
+            existing = triggerPool.Count > 0 ? triggerPool.Pop() : new TriggerPair();
+            existing.Trigger = trigger;
+            existing.Other = oc;
+            existing.Key = key;
+            existing.Entering = true;
+            existing.Ended = false;
+            existing.Cut = false;
+            triggerPairsByKey[key] = existing;
+            triggerPairs.Add(existing);
+        }
+        existing.Stamp = stamp;
     }
 
     // ---- delivery ---------------------------------------------------------------------------------------

@@ -363,6 +363,10 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             triggers.Add(c);
         }
+        else if (!c.builtTrigger && b.Component is not null)
+        {
+            bodyColliders.Add(c);
+        }
     }
 
     /// <summary>Takes the collider's shapes out of its body; a static collider's body goes with them.</summary>
@@ -385,6 +389,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.shapes.Clear();
         b.Colliders.Remove(c);
         triggers.Remove(c);
+        bodyColliders.Remove(c);
         c.body = null;
         if (c.Transform != b.Transform && c.Transform.physicsBody == b)
         {
@@ -414,6 +419,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.shapes.Clear();
         old.Colliders.Remove(c);
         triggers.Remove(c);
+        bodyColliders.Remove(c);
         c.body = null;
         if (c.Transform != old.Transform && c.Transform.physicsBody == old)
         {
