@@ -39,6 +39,7 @@ public sealed class CloneMap
         var dst = src.Transform is UI.RectTransform ? SceneObject.CreateUI(src.Name) : new SceneObject(src.Name);
         dst.Tag = src.Tag;
         dst.Layer = src.Layer;
+        dst.IsStatic = src.IsStatic;
         if (!src.ActiveSelf)
         {
             dst.SetActiveSilently(false);

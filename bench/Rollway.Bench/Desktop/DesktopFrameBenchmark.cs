@@ -134,7 +134,7 @@ internal static class DesktopFrameBenchmark
         output.WriteLine(string.Create(inv, $"  window input poll: {inputBytes} B over 1,000 polls"));
         output.WriteLine(string.Create(inv, $"  ratio: {ratio:F2}x (bar {Bar:F2}x)"));
         int sandboxCalls = stats.TotalDrawCalls;
-        int levelCalls = LevelDrawCalls(runtime, graphics, out string level);
+        int levelCalls = LevelDrawCalls(runtime, graphics, out string level, output);
         output.WriteLine(string.Create(inv, $"  draw calls for {level}: {levelCalls}"));
         bool ok = ratio <= Bar && renderBytes == 0 && bytes == 0 && inputBytes == 0 && sandboxCalls <= 100 && levelCalls <= 100;
         BenchTable.Add(new BenchRow("desktop frame 1280x720 (Sandbox)", string.Create(inv, $"{oursMedian:F2} ms"), string.Create(inv, $"raw Raylib-cs {rawMedian:F2} ms"),
@@ -152,31 +152,39 @@ internal static class DesktopFrameBenchmark
     }
 
     /// <summary>The draw calls of the level with the most objects, drawn through the renderer after it settled.</summary>
-    private static int LevelDrawCalls(GameRuntime runtime, HostGraphics graphics, out string level)
+    /// <summary>Draws every level for a second and returns the most draw calls any of them needs (and which).</summary>
+    private static int LevelDrawCalls(GameRuntime runtime, HostGraphics graphics, out string level, TextWriter? perLevel = null)
     {
         level = "Level01";
         int most = -1;
-        foreach (var name in runtime.Content.BuildList.Names.Where(n => n.StartsWith("Level", StringComparison.Ordinal)))
-        {
-            if (runtime.Content.Exists($"scenes/{name}.scene.json") && new FileInfo(runtime.Content.PathOf($"scenes/{name}.scene.json")).Length > most)
-            {
-                most = (int)new FileInfo(runtime.Content.PathOf($"scenes/{name}.scene.json")).Length;
-                level = name;
-            }
-        }
-        runtime.Scenes.LoadScene(level);
-        runtime.RunFrame(0f);
         Action<GameRuntime> render = rt =>
         {
             Raylib.BeginDrawing();
             graphics.Draw(rt, Width, Height);
             HostGraphics.EndFrame();
         };
-        for (int i = 0; i < 60; i++)
+        foreach (var name in runtime.Content.BuildList.Names.Where(n => n.StartsWith("Level", StringComparison.Ordinal)))
         {
-            runtime.RunFrame(1f / 60f, render);
+            if (!runtime.Content.Exists($"scenes/{name}.scene.json"))
+            {
+                continue;
+            }
+            runtime.Scenes.LoadScene(name);
+            runtime.RunFrame(0f);
+            for (int i = 0; i < 60; i++)
+            {
+                runtime.RunFrame(1f / 60f, render);
+            }
+            var s = graphics.Stats;
+            perLevel?.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    {name}: {s.TotalDrawCalls} draw calls (world {s.DrawCalls}, shadow {s.ShadowDrawCalls}, ui {s.UIDrawCalls}); {s.Batches} batches hold {s.BatchedObjects} static objects"));
+            if (s.TotalDrawCalls > most)
+            {
+                most = s.TotalDrawCalls;
+                level = name;
+            }
         }
-        return graphics.Stats.TotalDrawCalls;
+        return most;
     }
 
     private static long InputPollBytes()

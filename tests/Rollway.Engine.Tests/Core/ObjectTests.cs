@@ -101,7 +101,7 @@ public sealed class ObjectTests : IDisposable
         game.LoadText("""
             { "objects": [
               { "id": "outside", "name": "Outside" },
-              { "id": "root", "name": "Root", "position": [1, 2, 3],
+              { "id": "root", "name": "Root", "position": [1, 2, 3], "static": true, "tag": "Rooty", "layer": "Water",
                 "components": [ { "type": "Probe", "target": { "ref": "kid" } } ],
                 "children": [ { "id": "kid", "name": "Kid", "components": [ { "type": "Probe", "target": { "ref": "outside" } } ] } ] }
             ] }
@@ -113,6 +113,7 @@ public sealed class ObjectTests : IDisposable
         Assert.Same(copyKid, copy.GetComponent<Probe>()!.target);
         Assert.Same(game.Find("Outside"), copyKid.GetComponent<Probe>()!.target);
         Assert.Equal(new Vector3(5, 0, 0), copy.Transform.Position);
+        Assert.Equal((true, "Rooty", root.Layer), (copy.IsStatic, copy.Tag, copy.Layer));
         Assert.Equal(new Vector3(1, 2, 3), root.Transform.Position);
     }
 
