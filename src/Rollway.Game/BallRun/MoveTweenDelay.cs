@@ -15,13 +15,22 @@ public sealed class MoveTweenDelay : Script
     /// <summary>Offset of the far end from the start position.</summary>
     public Vector3 moveDirection;
 
-    protected override void OnCreate() => cacheMyPosition = Transform.Position;
+    // The two legs call each other for as long as the level runs; keep the callbacks so no leg allocates one.
+    private Action? callStart;
+    private Action? calledNow;
+
+    protected override void OnCreate()
+    {
+        cacheMyPosition = Transform.Position;
+        callStart = ThisCallStart;
+        calledNow = ThisCalledNow;
+    }
 
     protected override void OnStart() => ThisCallStart();
 
     private void ThisCallStart() =>
-        Tweens.Move(Transform, Transform.Position + moveDirection, TweenSpeed).SetDelay(2f).OnComplete(ThisCalledNow);
+        Tweens.Move(Transform, Transform.Position + moveDirection, TweenSpeed).SetDelay(2f).OnComplete(calledNow!);
 
     private void ThisCalledNow() =>
-        Tweens.Move(Transform, cacheMyPosition, TweenSpeed).SetDelay(2f).OnComplete(ThisCallStart);
+        Tweens.Move(Transform, cacheMyPosition, TweenSpeed).SetDelay(2f).OnComplete(callStart!);
 }
