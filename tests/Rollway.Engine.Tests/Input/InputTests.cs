@@ -99,4 +99,28 @@ public sealed class InputTests : IDisposable
         game.RunFrame();
         Assert.Equal(new Vector3(0.1f, 0.2f, -0.9f), State.Acceleration);
     }
+
+    /// <summary>
+    /// Input adds no frame of latency: a key polled at the start of a frame reaches that same frame's scripts
+    /// (the interface tests show the same for clicks, which fire in the frame of the release).
+    /// </summary>
+    [Fact]
+    public void Input_reaches_scripts_in_the_frame_it_is_polled()
+    {
+        game.LoadText("""{ "objects": [ { "name": "P", "components": [ { "type": "Probe" } ] } ] }""");
+        var probe = game.FindObjectOfType<Support.Probe>()!;
+        long seenAt = -1;
+        probe.onUpdate = _ =>
+        {
+            if (State.GetKeyDown(Key.Space) && seenAt < 0)
+            {
+                seenAt = game.Time.Frame;
+            }
+        };
+        game.RunFrames(3);
+        long pressedIn = game.Time.Frame + 1;
+        game.Input.PressKey(Key.Space);
+        game.RunFrame();
+        Assert.Equal(pressedIn, seenAt);
+    }
 }
