@@ -111,6 +111,13 @@ public abstract class Collider : Behaviour
     [NotCloned]
     internal bool listensTrigger;
 
+    /// <summary>Of those, whether one overrides the per-step hook (<c>OnCollisionStay</c> / <c>OnTriggerStay</c>).</summary>
+    [NotCloned]
+    internal bool listensCollisionStay;
+
+    [NotCloned]
+    internal bool listensTriggerStay;
+
     /// <summary>True for shapes that carry no mass (mesh triangles): they are left out of the body's inertia.</summary>
     internal virtual bool IsMassless => false;
 

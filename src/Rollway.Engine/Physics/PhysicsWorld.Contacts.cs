@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
@@ -37,9 +38,16 @@ public sealed partial class PhysicsWorld
     /// <summary>A contact began or ended (or was ended) since the last delivery.</summary>
     private bool contactsChanged = true;
 
-    /// <summary>Whether any current pair has a listener, as of the listener stamp it was worked out at.</summary>
+    /// <summary>
+    /// Whether any current collision pair, or any trigger pair, has a side that hears it stay, as of the listener
+    /// stamp they were worked out at.
+    /// </summary>
     private bool anyPairWanted;
+    private bool anyTriggerStayWanted;
     private int anyPairWantedStamp = -1;
+
+    /// <summary>This step's trigger overlaps differ from the last step's (one began, or one was not seen again).</summary>
+    private bool triggersChanged;
 
     private readonly Action<Arbiter> onBegin;
     private readonly Action<Arbiter> onEnd;
@@ -277,6 +285,9 @@ public sealed partial class PhysicsWorld
     {
         triggerStamp++;
         int stamp = triggerStamp;
+        int scanned = -1;
+        triggersSeen = 0;
+        triggersChanged = false;
         for (int t = 0; t < triggers.Count; t++)
         {
             var trigger = triggers[t];
@@ -286,24 +297,23 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             bool direct = tb.IsStaticCollider && bodyColliders.Count <= DirectTriggerScanLimit;
+            if (direct && scanned < 0)
+            {
+                scanned = GatherBodyBoxes();
+            }
+            int layer = trigger.Object.Layer;
             foreach (var shape in trigger.shapes)
             {
                 var box = shape.WorldBoundingBox;
                 if (direct)
                 {
-                    for (int i = 0; i < bodyColliders.Count; i++)
+                    for (int i = 0; i < scanned; i++)
                     {
-                        var oc = bodyColliders[i];
-                        if (!Settings.LayersCollide(trigger.Object.Layer, oc.Object.Layer))
+                        ref readonly var b = ref bodyBoxes[i];
+                        if (Overlap(in box, in b.Box) && Settings.LayersCollide(layer, b.Layer))
                         {
-                            continue;
-                        }
-                        foreach (var other in oc.shapes)
-                        {
-                            if (!JBoundingBox.Disjoint(in box, other.WorldBoundingBox))
-                            {
-                                TestTriggerPair(trigger, shape, oc, other, stamp);
-                            }
+                            var oc = bodyColliders[b.Collider];
+                            TestTriggerPair(trigger, shape, oc, oc.shapes[b.Shape], stamp);
                         }
                     }
                     continue;
@@ -323,14 +333,62 @@ public sealed partial class PhysicsWorld
                     {
                         continue;
                     }
-                    if (Settings.LayersCollide(trigger.Object.Layer, oc.Object.Layer))
+                    if (Settings.LayersCollide(layer, oc.Object.Layer))
                     {
                         TestTriggerPair(trigger, shape, oc, other, stamp);
                     }
                 }
             }
         }
+        // A pair not seen again has ended.
+        triggersChanged |= triggersSeen != triggerPairs.Count;
     }
+
+    /// <summary>Trigger pairs seen in this step's search.</summary>
+    private int triggersSeen;
+
+    /// <summary>
+    /// A body shape's world box, taken once a step for all the static triggers to test against; the collider and
+    /// shape are held by index so that filling the table costs no write barriers and keeps nothing alive.
+    /// </summary>
+    private struct BodyBox
+    {
+        public JBoundingBox Box;
+        public int Layer;
+        public int Collider;
+        public int Shape;
+    }
+
+    private BodyBox[] bodyBoxes = new BodyBox[32];
+
+    /// <summary>Fills <see cref="bodyBoxes"/> with every shape of <see cref="bodyColliders"/>; returns how many.</summary>
+    private int GatherBodyBoxes()
+    {
+        int n = 0;
+        for (int c = 0; c < bodyColliders.Count; c++)
+        {
+            var collider = bodyColliders[c];
+            int layer = collider.Object.Layer;
+            var shapes = collider.shapes;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                if (n == bodyBoxes.Length)
+                {
+                    Array.Resize(ref bodyBoxes, n * 2);
+                }
+                ref var b = ref bodyBoxes[n++];
+                b.Box = shapes[s].WorldBoundingBox;
+                b.Layer = layer;
+                b.Collider = c;
+                b.Shape = s;
+            }
+        }
+        return n;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Overlap(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     /// <summary>Marks the pair seen this step when the two shapes truly overlap (a new pair enters).</summary>
     private void TestTriggerPair(Collider trigger, RigidBodyShape shape, Collider oc, RigidBodyShape other, int stamp)
@@ -357,8 +415,10 @@ public sealed partial class PhysicsWorld
             existing.Cut = false;
             triggerPairsByKey[key] = existing;
             triggerPairs.Add(existing);
+            triggersChanged = true;
         }
         existing.Stamp = stamp;
+        triggersSeen++;
     }
 
     // ---- delivery ---------------------------------------------------------------------------------------
@@ -370,9 +430,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void DeliverContacts()
     {
-        // In steady state (no contact began or ended, no trigger, nobody listening) there is nothing to tell.
-        if (!contactsChanged && triggers.Count == 0 && triggerPairs.Count == 0 && pendingTriggerExits.Count == 0
-            && anyPairWantedStamp == ScriptHooks.ListenerStamp && !anyPairWanted)
+        // In steady state (no contact or overlap began or ended, nobody hearing what lasts) there is nothing to tell.
+        if (!contactsChanged && !triggersChanged && pendingTriggerExits.Count == 0
+            && anyPairWantedStamp == ScriptHooks.ListenerStamp && !anyPairWanted && !anyTriggerStayWanted)
         {
             return;
         }
@@ -458,14 +518,18 @@ public sealed partial class PhysicsWorld
         }
         anyPairWanted = wanted;
         anyPairWantedStamp = ScriptHooks.ListenerStamp;
+        wanted = false;
         foreach (var tp in triggerPairs)
         {
-            if (!tp.Entering && (Wants(tp.Trigger, trigger: true) || Wants(tp.Other, trigger: true)))
+            bool want = WantsStay(tp.Trigger, trigger: true) || WantsStay(tp.Other, trigger: true);
+            wanted |= want;
+            if (!tp.Entering && want)
             {
                 events.Add(new ContactEvent(Kind.Stay, null, tp));
             }
             tp.Entering = false;
         }
+        anyTriggerStayWanted = wanted;
 
         delivering = true;
         try
@@ -527,8 +591,9 @@ public sealed partial class PhysicsWorld
     {
         var a = p.A;
         var b = p.B;
-        bool wantA = Wants(a, trigger: false);
-        bool wantB = Wants(b, trigger: false);
+        bool stay = kind == Kind.Stay;
+        bool wantA = stay ? WantsStay(a, trigger: false) : Wants(a, trigger: false);
+        bool wantB = stay ? WantsStay(b, trigger: false) : Wants(b, trigger: false);
         if (!wantA && !wantB)
         {
             return;
@@ -549,11 +614,12 @@ public sealed partial class PhysicsWorld
     {
         var trigger = tp.Trigger;
         var other = tp.Other;
-        if (Wants(trigger, trigger: true))
+        bool stay = kind == Kind.Stay;
+        if (stay ? WantsStay(trigger, trigger: true) : Wants(trigger, trigger: true))
         {
             Send(trigger, null, other, kind);
         }
-        if (tp.Other is not null && Wants(other, trigger: true))
+        if (tp.Other is not null && (stay ? WantsStay(other, trigger: true) : Wants(other, trigger: true)))
         {
             Send(other, null, trigger, kind);
         }
@@ -564,7 +630,7 @@ public sealed partial class PhysicsWorld
         int stamp = ScriptHooks.ListenerStamp;
         if (p.WantStamp != stamp)
         {
-            p.Wanted = Wants(p.A, trigger: false) || Wants(p.B, trigger: false);
+            p.Wanted = WantsStay(p.A, trigger: false) || WantsStay(p.B, trigger: false);
             p.WantStamp = stamp;
         }
         return p.Wanted;
@@ -573,33 +639,59 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether the collider's object, or its rigid body's object, has a script with those hooks.</summary>
     private static bool Wants(Collider c, bool trigger)
     {
-        int stamp = ScriptHooks.ListenerStamp;
-        if (c.listenStamp != stamp)
-        {
-            bool collision = false, triggers = false;
-            Scan(c.Object, ref collision, ref triggers);
-            var rb = c.body?.Component;
-            if (rb is not null && rb.Object != c.Object)
-            {
-                Scan(rb.Object, ref collision, ref triggers);
-            }
-            c.listensCollision = collision;
-            c.listensTrigger = triggers;
-            c.listenStamp = stamp;
-        }
+        Listen(c);
         return trigger ? c.listensTrigger : c.listensCollision;
+    }
 
-        static void Scan(SceneObject obj, ref bool collision, ref bool triggers)
+    /// <summary>Whether such a script also overrides the per-step hook of that kind.</summary>
+    private static bool WantsStay(Collider c, bool trigger)
+    {
+        Listen(c);
+        return trigger ? c.listensTriggerStay : c.listensCollisionStay;
+    }
+
+    private static void Listen(Collider c)
+    {
+        int stamp = ScriptHooks.ListenerStamp;
+        if (c.listenStamp == stamp)
+        {
+            return;
+        }
+        var heard = default(Heard);
+        Scan(c.Object, ref heard);
+        var rb = c.body?.Component;
+        if (rb is not null && rb.Object != c.Object)
+        {
+            Scan(rb.Object, ref heard);
+        }
+        c.listensCollision = heard.Collision;
+        c.listensTrigger = heard.Trigger;
+        c.listensCollisionStay = heard.CollisionStay;
+        c.listensTriggerStay = heard.TriggerStay;
+        c.listenStamp = stamp;
+
+        static void Scan(SceneObject obj, ref Heard heard)
         {
             foreach (var comp in obj.ComponentList)
             {
-                if (comp is Script { hooks: { } h })
+                if (comp is Script { hooks: { } h } s && (h.Collision || h.Trigger))
                 {
-                    collision |= h.Collision;
-                    triggers |= h.Trigger;
+                    var (collisionStay, triggerStay) = StayHooks.For(s.GetType());
+                    heard.Collision |= h.Collision;
+                    heard.Trigger |= h.Trigger;
+                    heard.CollisionStay |= collisionStay;
+                    heard.TriggerStay |= triggerStay;
                 }
             }
         }
+    }
+
+    private struct Heard
+    {
+        public bool Collision;
+        public bool Trigger;
+        public bool CollisionStay;
+        public bool TriggerStay;
     }
 
     private void Fill(ContactPair p, Collision view, Collider self, Collider other, Kind kind, bool firstIsThis)
