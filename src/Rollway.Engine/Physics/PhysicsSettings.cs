@@ -62,6 +62,9 @@ public sealed class PhysicsSettings
     /// <summary>As <see cref="TeleportDistance"/>, for turns, in degrees.</summary>
     public float TeleportAngle { get; set; } = 45f;
 
+    /// <summary>Dynamic bodies that fall below this height leave the world (their object is switched off).</summary>
+    public float KillHeight { get; set; } = -500f;
+
     /// <summary>Names given to user layers (8..31 and the free built-in slots).</summary>
     public Dictionary<int, string> LayerNames { get; } = [];
 
@@ -195,6 +198,16 @@ public sealed class PhysicsSettings
                         break;
                     case "teleportAngle":
                         TeleportAngle = ReadPositive(at, p.Value, TeleportAngle);
+                        break;
+                    case "killHeight":
+                        if (TryFloat(p.Value, out float kill))
+                        {
+                            KillHeight = kill;
+                        }
+                        else
+                        {
+                            Log.Error($"{at}: expected a height in metres");
+                        }
                         break;
                     case "layers":
                         break;

@@ -604,6 +604,10 @@ public sealed partial class PhysicsWorld : IDisposable
         SyncAfterStep();
         UpdateTriggers();
         DeliverContacts();
+        if (fallen.Count > 0)
+        {
+            RetireFallen();
+        }
     }
 
     /// <summary>
@@ -929,6 +933,24 @@ public sealed partial class PhysicsWorld : IDisposable
         return MathF.Min(d.LengthSquared(), e.LengthSquared()) < 1e-10f;
     }
 
+    private readonly List<PhysicsBody> fallen = [];
+
+    /// <summary>
+    /// A dynamic body that falls below the world's kill height (a plank that collapsed into the sea) would fall
+    /// for ever, gaining speed until its numbers break down; its object is switched off instead.
+    /// </summary>
+    private void RetireFallen()
+    {
+        foreach (var b in fallen)
+        {
+            if (!b.Removed && b.Transform.Object is { ActiveSelf: true } o)
+            {
+                o.SetActive(false);
+            }
+        }
+        fallen.Clear();
+    }
+
     private void SyncAfterStep()
     {
         foreach (var b in carried)
@@ -963,6 +985,10 @@ public sealed partial class PhysicsWorld : IDisposable
                 t.Position = p;
                 t.Rotation = q;
                 RecordSync(b);
+                if (p.Y < Settings.KillHeight)
+                {
+                    fallen.Add(b);
+                }
                 if (t.Parent is not null)
                 {
                     nested = true;
