@@ -98,7 +98,16 @@ public sealed class AudioSource : Behaviour
         {
             return;
         }
-        oneShots.RemoveAll(v => !sys.Backend.IsPlaying(v));
+        // Forget one-shots that have ended (a loop, not RemoveAll: a lambda here would allocate every shot).
+        int w = 0;
+        for (int i = 0; i < oneShots.Count; i++)
+        {
+            if (sys.Backend.IsPlaying(oneShots[i]))
+            {
+                oneShots[w++] = oneShots[i];
+            }
+        }
+        oneShots.RemoveRange(w, oneShots.Count - w);
         float v = Math.Clamp(volumeScale, 0f, 1f);
         oneShots.Add(sys.Backend.Play(clip, EffectiveVolume(v * volume), pitch, loop: false));
         sys.Record(this, clip, v, oneShot: true);

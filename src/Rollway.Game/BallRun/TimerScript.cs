@@ -21,10 +21,8 @@ public sealed class TimerScript : Script
     public float width;
     public float height;
 
-    // The label changes once a second; keep the string so the countdown allocates nothing per frame.
-    private int shownMinutes = -1;
-    private int shownSeconds = -1;
-    private string shown = "";
+    // Labels by whole seconds shown, made once per program run, so a running countdown allocates nothing.
+    private static string?[]? labels;
 
     protected override void OnStart()
     {
@@ -36,6 +34,11 @@ public sealed class TimerScript : Script
             timerImage.Transform.Position = new System.Numerics.Vector3(0.1f * width, 0.9f * height, 0);
         }
         timerIsRunning = true;
+        // Make the labels of this countdown now, at the level start, so the count allocates nothing while it runs.
+        for (int second = (int)MathF.Ceiling(Math.Max(0f, timeRemaining)) + 1; second >= 0; second--)
+        {
+            _ = Label(second / 60, second % 60);
+        }
     }
 
     protected override void OnUpdate()
@@ -65,15 +68,20 @@ public sealed class TimerScript : Script
         float t = Math.Max(0f, timeToDisplay + 1f);
         int minutes = (int)MathF.Floor(t / 60f);
         int seconds = (int)MathF.Floor(t % 60f);
-        if (minutes != shownMinutes || seconds != shownSeconds)
-        {
-            shownMinutes = minutes;
-            shownSeconds = seconds;
-            shown = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
-        }
         if (timeText is not null)
         {
-            timeText.Value = shown;
+            timeText.Value = Label(minutes, seconds);
         }
+    }
+
+    private static string Label(int minutes, int seconds)
+    {
+        int whole = (minutes * 60) + seconds;
+        if (whole is < 0 or >= 100 * 60)
+        {
+            return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+        }
+        labels ??= new string?[100 * 60];
+        return labels[whole] ??= string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
     }
 }
