@@ -15,6 +15,7 @@ internal sealed class StaticBatches : IDisposable
 {
     private const int MaxVertices = 65535;
     private readonly List<Batch> batches = [];
+    private readonly List<Mesh> shadowCasters = [];
     private readonly List<Member> members = [];
     private readonly HashSet<MeshRenderer> memberSet = [];
     private readonly HashSet<MeshRenderer> excluded = [];
@@ -23,6 +24,12 @@ internal sealed class StaticBatches : IDisposable
     private bool dirty;
 
     public IReadOnlyList<Batch> All => batches;
+
+    /// <summary>
+    /// The shadow-casting members merged across surfaces: the depth pass ignores materials, so the whole static
+    /// scenery casts its shadow in a draw call or two instead of one per surface.
+    /// </summary>
+    public IReadOnlyList<Mesh> ShadowCasters => shadowCasters;
 
     public int MemberCount => members.Count;
 
@@ -115,12 +122,14 @@ internal sealed class StaticBatches : IDisposable
             members.Add(new Member(r, r.Transform.Version, key));
             memberSet.Add(r);
         }
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var indices = new List<ushort>();
+        var shadowPositions = new List<Vector3>();
+        var shadowIndices = new List<ushort>();
         foreach (var (gk, list) in groups)
         {
-            var positions = new List<Vector3>();
-            var normals = new List<Vector3>();
-            var uvs = new List<Vector2>();
-            var indices = new List<ushort>();
             foreach (var (r, model, key) in list)
             {
                 var t = r.Transform;
@@ -147,10 +156,40 @@ internal sealed class StaticBatches : IDisposable
                     {
                         indices.Add((ushort)(baseIndex + idx));
                     }
+                    if (key.CastShadows)
+                    {
+                        if (shadowPositions.Count + data.VertexCount > MaxVertices)
+                        {
+                            FlushShadow(shadowPositions, shadowIndices);
+                        }
+                        int shadowBase = shadowPositions.Count;
+                        for (int v = 0; v < data.VertexCount; v++)
+                        {
+                            shadowPositions.Add(Vector3.Transform(data.Positions[v], m));
+                        }
+                        foreach (ushort idx in data.Indices)
+                        {
+                            shadowIndices.Add((ushort)(shadowBase + idx));
+                        }
+                    }
                 }
             }
             Flush(gk, positions, normals, uvs, indices);
         }
+        FlushShadow(shadowPositions, shadowIndices);
+    }
+
+    private void FlushShadow(List<Vector3> positions, List<ushort> indices)
+    {
+        if (indices.Count > 0)
+        {
+            // The depth shader reads positions only; normals and uvs are filled so every attribute it may bind exists.
+            var normals = new Vector3[positions.Count];
+            Array.Fill(normals, Vector3.UnitY);
+            shadowCasters.Add(MeshCache.Upload(new MeshData([.. positions], normals, new Vector2[positions.Count], [.. indices])));
+        }
+        positions.Clear();
+        indices.Clear();
     }
 
     private void Flush(SurfaceKey key, List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<ushort> indices)
@@ -186,6 +225,11 @@ internal sealed class StaticBatches : IDisposable
             Raylib.UnloadMesh(b.Mesh);
         }
         batches.Clear();
+        foreach (var m in shadowCasters)
+        {
+            Raylib.UnloadMesh(m);
+        }
+        shadowCasters.Clear();
         members.Clear();
         memberSet.Clear();
     }

@@ -474,14 +474,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetMatrixProjection(FrameConversion.ToLibrary(shadow.Projection));
         Rlgl.SetMatrixModelView(FrameConversion.ToLibrary(shadow.View));
         Rlgl.EnableDepthTest();
-        var all = batches.All;
-        for (int i = 0; i < all.Count; i++)
+        var casters = batches.ShadowCasters;
+        for (int i = 0; i < casters.Count; i++)
         {
-            if (all[i].Key.CastShadows)
-            {
-                Raylib.DrawMesh(all[i].Mesh, depthMaterial, Matrix4x4.Identity);
-                Stats.ShadowDrawCalls++;
-            }
+            Raylib.DrawMesh(casters[i], depthMaterial, Matrix4x4.Identity);
+            Stats.ShadowDrawCalls++;
         }
         for (int i = 0; i < opaqueCount; i++)
         {
