@@ -933,7 +933,7 @@ public sealed partial class PhysicsWorld : IDisposable
         return MathF.Min(d.LengthSquared(), e.LengthSquared()) < 1e-10f;
     }
 
-    private readonly List<PhysicsBody> fallen = [];
+    private readonly List<PhysicsBody> fallen = new(16);
 
     /// <summary>
     /// A dynamic body that falls below the world's kill height (a plank that collapsed into the sea) would fall
