@@ -1,14 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
-using Rollway.Desktop;
 using Rollway.Desktop.Hosting;
-using Rollway.Desktop.Rendering;
-using Rollway.Desktop.UI;
-using Rollway.Engine.Audio;
 using Rollway.Engine.Hosting;
 using Rollway.Desktop.Input;
-using Rollway.Engine.Scenes;
 
 namespace Rollway.Bench.Desktop;
 
@@ -20,8 +15,8 @@ namespace Rollway.Bench.Desktop;
 /// </summary>
 internal static class DesktopFrameBenchmark
 {
-    private const int Width = 1280;
-    private const int Height = 720;
+    private const int Width = BenchWindow.Width;
+    private const int Height = BenchWindow.Height;
     // Ten seconds: the Sandbox's crates and ball settle first, and the contact bookkeeping of both the engine and
     // Jitter2 grows to its peak while they do (allocation that stops once warm).
     private const int WarmFrames = 600;
@@ -29,47 +24,16 @@ internal static class DesktopFrameBenchmark
     private const int FramesPerBlock = 40;
     private const double Bar = 1.25;
 
-    public static int Run(TextWriter output)
-    {
-        if (!DesktopHost.DisplayAvailable() || !DesktopHost.OpenWindow(Width, Height, vsync: false))
-        {
-            output.WriteLine("desktop frame: skipped (no display; run under xvfb-run)");
-            return 0;
-        }
-        try
-        {
-            return Measure(output);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
+    public static int Run(TextWriter output) => BenchWindow.Run(output, "desktop frame", vsync: false, w => Measure(w, output));
 
-    private static int Measure(TextWriter output)
+    private static int Measure(BenchWindow window, TextWriter output)
     {
-        var content = ContentLibrary.Open(null);
-        using var graphics = new HostGraphics(content, TextureCache.StartBuiltIns(), Task.Run(() => GameFont.Prepare(content)));
-        string data = Path.Combine(Path.GetTempPath(), "rollway-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        using var runtime = new GameRuntime(new RuntimeOptions
-        {
-            DataDirectory = data,
-            ContentDirectory = content.Root,
-            InputSource = new RaylibInput { ScreenHeight = Height },
-            AudioBackend = new SilentAudioBackend(),
-            EchoLogToConsole = false,
-            ScreenWidth = Width,
-            ScreenHeight = Height,
-        });
+        var graphics = window.Graphics;
+        var runtime = window.Runtime;
         runtime.Scenes.LoadScene("Sandbox");
         long inputBytes = InputPollBytes();
         runtime.RunFrame(0f);
-        Action<GameRuntime> render = rt =>
-        {
-            Raylib.BeginDrawing();
-            graphics.Draw(rt, Width, Height);
-            HostGraphics.EndFrame();
-        };
+        var render = window.Render;
         for (int i = 0; i < WarmFrames; i++)
         {
             runtime.RunFrame(1f / 60f, render);
@@ -134,35 +98,22 @@ internal static class DesktopFrameBenchmark
         output.WriteLine(string.Create(inv, $"  window input poll: {inputBytes} B over 1,000 polls"));
         output.WriteLine(string.Create(inv, $"  ratio: {ratio:F2}x (bar {Bar:F2}x)"));
         int sandboxCalls = stats.TotalDrawCalls;
-        int levelCalls = LevelDrawCalls(runtime, graphics, out string level, output);
+        int levelCalls = LevelDrawCalls(window, out string level, output);
         output.WriteLine(string.Create(inv, $"  draw calls for {level}: {levelCalls}"));
         bool ok = ratio <= Bar && renderBytes == 0 && bytes == 0 && inputBytes == 0 && sandboxCalls <= 100 && levelCalls <= 100;
         BenchTable.Add(new BenchRow("desktop frame 1280x720 (Sandbox)", string.Create(inv, $"{oursMedian:F2} ms"), string.Create(inv, $"raw Raylib-cs {rawMedian:F2} ms"),
             string.Create(inv, $"{ratio:F2}x"), string.Create(inv, $"{(double)bytes / frames:F1} B/frame, {collections} GCs"), "≤ 1.25x, 0 B", ratio <= Bar && bytes == 0));
         BenchTable.Add(new BenchRow($"draw calls ({level} / Sandbox)", string.Create(inv, $"{levelCalls} / {sandboxCalls}"), "—", "—", "—", "≤ 100", levelCalls <= 100 && sandboxCalls <= 100));
         output.WriteLine(ok ? "  within the bars" : "  OVER A BAR");
-        try
-        {
-            Directory.Delete(data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
         return ok ? 0 : 1;
     }
 
-    /// <summary>The draw calls of the level with the most objects, drawn through the renderer after it settled.</summary>
     /// <summary>Draws every level for a second and returns the most draw calls any of them needs (and which).</summary>
-    private static int LevelDrawCalls(GameRuntime runtime, HostGraphics graphics, out string level, TextWriter? perLevel = null)
+    private static int LevelDrawCalls(BenchWindow window, out string level, TextWriter? perLevel = null)
     {
+        var runtime = window.Runtime;
         level = "Level01";
         int most = -1;
-        Action<GameRuntime> render = rt =>
-        {
-            Raylib.BeginDrawing();
-            graphics.Draw(rt, Width, Height);
-            HostGraphics.EndFrame();
-        };
         foreach (var name in runtime.Content.BuildList.Names.Where(n => n.StartsWith("Level", StringComparison.Ordinal)))
         {
             if (!runtime.Content.Exists($"scenes/{name}.scene.json"))
@@ -173,9 +124,9 @@ internal static class DesktopFrameBenchmark
             runtime.RunFrame(0f);
             for (int i = 0; i < 60; i++)
             {
-                runtime.RunFrame(1f / 60f, render);
+                runtime.RunFrame(1f / 60f, window.Render);
             }
-            var s = graphics.Stats;
+            var s = window.Graphics.Stats;
             perLevel?.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"    {name}: {s.TotalDrawCalls} draw calls (world {s.DrawCalls}, shadow {s.ShadowDrawCalls}, ui {s.UIDrawCalls}); {s.Batches} batches hold {s.BatchedObjects} static objects"));
             if (s.TotalDrawCalls > most)

@@ -1,14 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Raylib_cs;
-using Rollway.Desktop;
-using Rollway.Desktop.Hosting;
-using Rollway.Desktop.Input;
-using Rollway.Desktop.Rendering;
-using Rollway.Desktop.UI;
-using Rollway.Engine.Audio;
-using Rollway.Engine.Hosting;
-using Rollway.Engine.Scenes;
 
 namespace Rollway.Bench.Desktop;
 
@@ -19,50 +10,18 @@ namespace Rollway.Bench.Desktop;
 /// </summary>
 internal static class FramePacingBenchmark
 {
-    private const int Width = 1280;
-    private const int Height = 720;
+    private const int Width = BenchWindow.Width;
+    private const int Height = BenchWindow.Height;
     private const double Seconds = 20;
 
-    public static int Run(TextWriter output)
-    {
-        if (!DesktopHost.DisplayAvailable() || !DesktopHost.OpenWindow(Width, Height, vsync: true))
-        {
-            output.WriteLine("frame pacing: skipped (no display; run under xvfb-run)");
-            return 0;
-        }
-        try
-        {
-            return Measure(output);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
+    public static int Run(TextWriter output) => BenchWindow.Run(output, "frame pacing", vsync: true, w => Measure(w, output));
 
-    private static int Measure(TextWriter output)
+    private static int Measure(BenchWindow window, TextWriter output)
     {
-        var content = ContentLibrary.Open(null);
-        using var graphics = new HostGraphics(content, TextureCache.StartBuiltIns(), Task.Run(() => GameFont.Prepare(content)));
-        string data = Path.Combine(Path.GetTempPath(), "rollway-bench-pacing-" + Guid.NewGuid().ToString("N")[..8]);
-        using var runtime = new GameRuntime(new RuntimeOptions
-        {
-            DataDirectory = data,
-            ContentDirectory = content.Root,
-            InputSource = new RaylibInput { ScreenHeight = Height },
-            AudioBackend = new SilentAudioBackend(),
-            EchoLogToConsole = false,
-            ScreenWidth = Width,
-            ScreenHeight = Height,
-        });
+        var runtime = window.Runtime;
         runtime.Scenes.LoadScene("Level01");
         runtime.RunFrame(0f);
-        Action<GameRuntime> render = rt =>
-        {
-            Raylib.BeginDrawing();
-            graphics.Draw(rt, Width, Height);
-            HostGraphics.EndFrame();
-        };
+        var render = window.Render;
         var intervals = new List<double>(4096);
         long last = Stopwatch.GetTimestamp();
         var total = Stopwatch.StartNew();
@@ -90,13 +49,6 @@ internal static class FramePacingBenchmark
         bool ok = p99 <= 16.7 && over25 == 0;
         BenchTable.Add(new BenchRow("frame pacing, vsync on (Level01, Xvfb)", string.Create(inv, $"p50 {p50:F1} ms, p99 {p99:F1} ms, max {max:F1} ms, {over25} over 25 ms"),
             "—", "—", "—", "p99 ≤ 16.7 ms, none over 25 ms (needs a 60 Hz display)", sorted.Length > 0 && ok ? true : null));
-        try
-        {
-            Directory.Delete(data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
         return 0;
     }
 }

@@ -1,0 +1,90 @@
+using Raylib_cs;
+using Rollway.Desktop;
+using Rollway.Desktop.Hosting;
+using Rollway.Desktop.Input;
+using Rollway.Desktop.Rendering;
+using Rollway.Desktop.UI;
+using Rollway.Engine.Audio;
+using Rollway.Engine.Hosting;
+using Rollway.Engine.Scenes;
+
+namespace Rollway.Bench.Desktop;
+
+/// <summary>
+/// What the windowed benchmarks share: a 1280 × 720 window, the host's graphics, a silent runtime on a throw-away
+/// data folder, and the render callback that draws a frame through the renderer.
+/// </summary>
+internal sealed class BenchWindow : IDisposable
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    private readonly string data;
+
+    private BenchWindow(string name)
+    {
+        var content = ContentLibrary.Open(null);
+        Graphics = new HostGraphics(content, TextureCache.StartBuiltIns(), Task.Run(() => GameFont.Prepare(content)));
+        data = Path.Combine(Path.GetTempPath(), $"rollway-bench-{name}-" + Guid.NewGuid().ToString("N")[..8]);
+        Runtime = new GameRuntime(new RuntimeOptions
+        {
+            DataDirectory = data,
+            ContentDirectory = content.Root,
+            InputSource = new RaylibInput { ScreenHeight = Height },
+            AudioBackend = new SilentAudioBackend(),
+            EchoLogToConsole = false,
+            ScreenWidth = Width,
+            ScreenHeight = Height,
+        });
+        var graphics = Graphics;
+        Render = rt =>
+        {
+            Raylib.BeginDrawing();
+            graphics.Draw(rt, Width, Height);
+            HostGraphics.EndFrame();
+        };
+    }
+
+    public HostGraphics Graphics { get; }
+
+    public GameRuntime Runtime { get; }
+
+    /// <summary>Draws a frame through the renderer; pass it to <see cref="GameRuntime.RunFrame(float, Action{GameRuntime})"/>.</summary>
+    public Action<GameRuntime> Render { get; }
+
+    /// <summary>
+    /// Opens the window, hands <paramref name="measure"/> a fresh runtime in it and closes everything after;
+    /// without a display it reports <paramref name="what"/> as skipped and passes.
+    /// </summary>
+    public static int Run(TextWriter output, string what, bool vsync, Func<BenchWindow, int> measure)
+    {
+        if (!DesktopHost.DisplayAvailable() || !DesktopHost.OpenWindow(Width, Height, vsync))
+        {
+            output.WriteLine($"{what}: skipped (no display; run under xvfb-run)");
+            return 0;
+        }
+        try
+        {
+            using var window = new BenchWindow(what.Replace(' ', '-'));
+            return measure(window);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        Graphics.Dispose();
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A folder the runtime still holds is left to the temp cleaner.
+        }
+    }
+}
