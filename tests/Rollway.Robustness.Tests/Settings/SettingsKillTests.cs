@@ -1,5 +1,4 @@
 using Rollway.Robustness.Settings;
-using Rollway.Robustness.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Rollway.Robustness.Tests.Settings;

@@ -1,6 +1,5 @@
 using Rollway.Engine;
 using Rollway.Engine.Hosting;
-using Rollway.Robustness.Tests.Support;
 using Rollway.Soak;
 using Xunit.Abstractions;
 

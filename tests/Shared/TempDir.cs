@@ -1,11 +1,11 @@
-namespace Rollway.Robustness.Tests.Support;
+namespace Rollway.Tests.Support;
 
-/// <summary>A temporary folder removed after the test.</summary>
+/// <summary>A temporary folder of its own for one test, removed afterwards. Linked into every test project that needs one.</summary>
 internal sealed class TempDir : IDisposable
 {
     public TempDir()
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "rollway-r-" + Guid.NewGuid().ToString("N")[..10]);
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "rollway-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(Path);
     }
 
@@ -24,6 +24,7 @@ internal sealed class TempDir : IDisposable
         }
         catch (UnauthorizedAccessException)
         {
+            // A read-only fixture the test could not give back; the temp cleaner takes it.
         }
     }
 }
