@@ -65,6 +65,21 @@ internal sealed unsafe class GameFont : IGlyphMetrics, IDisposable
         internal Rectangle* Recs;
         internal Image Atlas;
         internal int Count;
+
+        internal int CodepointAt(int index) => Glyphs[index].Value;
+
+        internal int GlyphWidthAt(int index) => Glyphs[index].Image.Width;
+
+        /// <summary>Frees a prepared font that will never be uploaded.</summary>
+        internal void Release()
+        {
+            Raylib.UnloadFontData(Glyphs, Count);
+            Raylib.UnloadImage(Atlas);
+            Raylib.MemFree(Recs);
+            Glyphs = null;
+            Recs = null;
+            Atlas = default;
+        }
     }
 
     public static Prepared Prepare(ContentLibrary content)
@@ -72,14 +87,38 @@ internal sealed unsafe class GameFont : IGlyphMetrics, IDisposable
         byte[] bytes = content.ReadBytes(FontFile);
         int[] codepoints = Codepoints();
         var prepared = new Prepared { Count = codepoints.Length };
-        fixed (byte* data = bytes)
-        fixed (int* cps = codepoints)
+        // Distance fields are slow to rasterise (most of the font's start-up); the glyphs are split among workers
+        // and the parts joined into one array the library can free as its own.
+        int per = (codepoints.Length + 7) / 8;
+        int parts = (codepoints.Length + per - 1) / per;
+        var chunks = new nint[parts];
+        Parallel.For(0, parts, k =>
         {
-            prepared.Glyphs = Raylib.LoadFontData(data, bytes.Length, AtlasSize, cps, codepoints.Length, FontType.Sdf);
-        }
-        if (prepared.Glyphs is null)
+            int start = k * per;
+            fixed (byte* data = bytes)
+            fixed (int* cps = &codepoints[start])
+            {
+                chunks[k] = (nint)Raylib.LoadFontData(data, bytes.Length, AtlasSize, cps, Math.Min(per, codepoints.Length - start), FontType.Sdf);
+            }
+        });
+        if (Array.IndexOf(chunks, 0) >= 0)
         {
+            for (int k = 0; k < parts; k++)
+            {
+                if (chunks[k] != 0)
+                {
+                    Raylib.UnloadFontData((GlyphInfo*)chunks[k], Math.Min(per, codepoints.Length - (k * per)));
+                }
+            }
             throw new InvalidDataException($"content/{FontFile}: not a font the game can read");
+        }
+        prepared.Glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(codepoints.Length * sizeof(GlyphInfo)));
+        for (int k = 0; k < parts; k++)
+        {
+            long size = Math.Min(per, codepoints.Length - (k * per)) * (long)sizeof(GlyphInfo);
+            // The glyph images move with their entries; only the part's own array is freed.
+            Buffer.MemoryCopy((void*)chunks[k], prepared.Glyphs + (k * per), size, size);
+            Raylib.MemFree((void*)chunks[k]);
         }
         Rectangle* recs = null;
         prepared.Atlas = Raylib.GenImageFontAtlas(prepared.Glyphs, &recs, codepoints.Length, AtlasSize, AtlasPadding, 1);
