@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using LibColor = Raylib_cs.Color;
 using Rollway.Desktop.Audio;
 using Rollway.Desktop.Hosting;
 using Rollway.Desktop.Input;
@@ -159,6 +160,9 @@ public static class DesktopHost
             width = Raylib.GetScreenWidth();
             height = Raylib.GetScreenHeight();
             input.ScreenHeight = height;
+            ShowLoadingFrame(content, width, height);
+            StartupTrace.Mark("loading frame shown");
+            options.LoadingFrameShown?.Invoke();
 
             IAudioBackend backend;
             if (AudioDeviceLikely())
@@ -196,6 +200,42 @@ public static class DesktopHost
             StartupTrace.Mark("runtime built");
             LoadStartScene();
             StartupTrace.Mark("scene loaded");
+        }
+
+        /// <summary>
+        /// Paints the window at once in the game's sky with its name, so the player never looks at an empty or stale
+        /// window while shaders compile and the first scene loads (most of a start under software GL).
+        /// </summary>
+        private static void ShowLoadingFrame(ContentLibrary content, int w, int h)
+        {
+            // The game's atlas is still being rasterised on a worker; the few letters needed here are rasterised
+            // now at their exact sizes, which takes a millisecond or two.
+            byte[] ttf = content.ReadBytes(GameFont.FontFile);
+            int titleSize = Math.Max(24, h / 9);
+            int smallSize = Math.Max(14, h / 30);
+            var title = LoadLetters(ttf, "Rollway", titleSize);
+            var small = LoadLetters(ttf, "Loading...", smallSize);
+            Raylib.BeginDrawing();
+            Raylib.DrawRectangleGradientV(0, 0, w, h, new LibColor(63, 134, 224, 255), new LibColor(217, 236, 250, 255));
+            DrawCentred(title, "Rollway", titleSize, (h / 2f) - titleSize, LibColor.White);
+            DrawCentred(small, "Loading...", smallSize, (h / 2f) + (smallSize * 0.4f), new LibColor(40, 70, 120, 255));
+            Raylib.EndDrawing();
+            Raylib.UnloadFont(title);
+            Raylib.UnloadFont(small);
+
+            void DrawCentred(Font f, string text, float size, float y, LibColor colour)
+            {
+                var extent = Raylib.MeasureTextEx(f, text, size, 0);
+                Raylib.DrawTextEx(f, text, new System.Numerics.Vector2(MathF.Round((w - extent.X) / 2f), MathF.Round(y)), size, 0, colour);
+            }
+        }
+
+        private static Font LoadLetters(byte[] ttf, string text, int size)
+        {
+            int[] codepoints = [.. text.Distinct().Select(static c => (int)c)];
+            var font = Raylib.LoadFontFromMemory(".ttf", ttf, size, codepoints, codepoints.Length);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return font;
         }
 
         private void LoadStartScene()

@@ -34,4 +34,7 @@ public sealed class DesktopOptions
 
     /// <summary>Ran after each drawn frame with its number (1 for the first); return false to end the program.</summary>
     public Func<GameRuntime, int, bool>? AfterFrame { get; init; }
+
+    /// <summary>Called once the loading frame is on screen, before the shaders, the runtime and the first scene are built.</summary>
+    public Action? LoadingFrameShown { get; init; }
 }
