@@ -24,10 +24,10 @@ internal abstract class AdProbe
 
     public static AdProbe Make(string name) => name switch
     {
-        "display interstitial" => new DisplayInterstitialProbe(),
-        "display rewarded" => new DisplayRewardedProbe(),
-        "social interstitial" => new SocialInterstitialProbe(),
-        "social rewarded video" => new SocialRewardedProbe(),
+        "display interstitial" => new DisplayProbe(rewarded: false),
+        "display rewarded" => new DisplayProbe(rewarded: true),
+        "social interstitial" => new SocialProbe(rewarded: false),
+        "social rewarded video" => new SocialProbe(rewarded: true),
         "video placement" => new VideoProbe(VideoAds.DefaultPlacement, rewarded: false),
         "video rewarded placement" => new VideoProbe(VideoAds.RewardedPlacement, rewarded: true),
         "mediation interstitial" => new MediationProbe(rewarded: false),
@@ -35,48 +35,34 @@ internal abstract class AdProbe
         _ => throw new ArgumentException(name),
     };
 
-    private sealed class DisplayInterstitialProbe : AdProbe
+    /// <summary>A display-network format: the common callbacks wired once, the format's own by the caller.</summary>
+    private sealed class DisplayProbe(bool rewarded) : AdProbe
     {
-        private DisplayInterstitial? ad;
+        private DisplayFullScreenAd? ad;
 
         public override AdNetworkKind Network => AdNetworkKind.Display;
 
-        public override bool Rewarded => false;
+        public override bool Rewarded => rewarded;
 
         public override void Create(Requester r)
         {
-            ad = new DisplayInterstitial("dap-000000000000/0000000002") { Owner = r.Object };
+            if (rewarded)
+            {
+                var rewardedAd = new DisplayRewardedAd("dap-000000000000/0000000003");
+                rewardedAd.OnUserEarnedReward += r.Earned;
+                ad = rewardedAd;
+            }
+            else
+            {
+                var interstitial = new DisplayInterstitial("dap-000000000000/0000000002");
+                interstitial.OnAdClicked += r.Clicked;
+                ad = interstitial;
+            }
+            ad.Owner = r.Object;
             ad.OnAdLoaded += r.Loaded;
             ad.OnAdFailedToLoad += r.FailedToLoad;
             ad.OnAdOpening += r.Opening;
             ad.OnAdFailedToShow += r.FailedToShow;
-            ad.OnAdClosed += r.Closed;
-            ad.OnAdClicked += r.Clicked;
-        }
-
-        public override void Load() => ad!.LoadAd(new DisplayAdRequest.Builder().Build());
-
-        public override bool IsReady() => ad!.IsLoaded();
-
-        public override void Show() => ad!.Show();
-    }
-
-    private sealed class DisplayRewardedProbe : AdProbe
-    {
-        private DisplayRewardedAd? ad;
-
-        public override AdNetworkKind Network => AdNetworkKind.Display;
-
-        public override bool Rewarded => true;
-
-        public override void Create(Requester r)
-        {
-            ad = new DisplayRewardedAd("dap-000000000000/0000000003") { Owner = r.Object };
-            ad.OnAdLoaded += r.Loaded;
-            ad.OnAdFailedToLoad += r.FailedToLoad;
-            ad.OnAdOpening += r.Opening;
-            ad.OnAdFailedToShow += r.FailedToShow;
-            ad.OnUserEarnedReward += r.Earned;
             ad.OnAdClosed += r.Closed;
         }
 
@@ -87,52 +73,36 @@ internal abstract class AdProbe
         public override void Show() => ad!.Show();
     }
 
-    private sealed class SocialInterstitialProbe : AdProbe
+    /// <summary>A social-network format: the common callbacks wired once, the rewarded video's own on top.</summary>
+    private sealed class SocialProbe(bool rewarded) : AdProbe
     {
-        private SocialInterstitial? ad;
+        private SocialFullScreenAd? ad;
 
         public override AdNetworkKind Network => AdNetworkKind.Social;
 
-        public override bool Rewarded => false;
+        public override bool Rewarded => rewarded;
 
         public override void Create(Requester r)
         {
-            ad = new SocialInterstitial("000000000000000_000000000000001");
+            if (rewarded)
+            {
+                ad = new SocialRewardedVideo("000000000000000_000000000000002")
+                {
+                    ServerValidated = r.SocialValidated,
+                    NotValidated = r.SocialNotValidated,
+                    ActivityDestroyed = r.SocialDestroyed,
+                };
+            }
+            else
+            {
+                ad = new SocialInterstitial("000000000000000_000000000000001");
+            }
             ad.Register(r.Object);
             ad.Loaded = r.SocialLoaded;
             ad.Failed = r.SocialFailed;
             ad.ImpressionLogged = r.SocialImpression;
             ad.Clicked = r.SocialClicked;
             ad.Closed = r.SocialClosed;
-        }
-
-        public override void Load() => ad!.LoadAd();
-
-        public override bool IsReady() => ad!.IsValid();
-
-        public override void Show() => ad!.Show();
-    }
-
-    private sealed class SocialRewardedProbe : AdProbe
-    {
-        private SocialRewardedVideo? ad;
-
-        public override AdNetworkKind Network => AdNetworkKind.Social;
-
-        public override bool Rewarded => true;
-
-        public override void Create(Requester r)
-        {
-            ad = new SocialRewardedVideo("000000000000000_000000000000002");
-            ad.Register(r.Object);
-            ad.Loaded = r.SocialLoaded;
-            ad.Failed = r.SocialFailed;
-            ad.ImpressionLogged = r.SocialImpression;
-            ad.Clicked = r.SocialClicked;
-            ad.ServerValidated = r.SocialValidated;
-            ad.NotValidated = r.SocialNotValidated;
-            ad.Closed = r.SocialClosed;
-            ad.ActivityDestroyed = r.SocialDestroyed;
         }
 
         public override void Load() => ad!.LoadAd();
