@@ -62,40 +62,34 @@ public sealed class TouchJoystick : TouchControl
         ringImage = ringObj.GetComponent<Image>();
         if (madeRing || ringImage is null)
         {
-            ring.SetAnchor(new Vector2(0.5f, 0.5f));
-            ring.AnchoredPosition = Vector2.Zero;
-            ring.SizeDelta = new Vector2(baseSize, baseSize);
-            ringImage ??= ringObj.AddComponent<Image>();
-            ringImage.CornerRadius = baseSize / 2f;
-            ringImage.OutlineWidth = 4f;
-            ringImage.OutlineColour = new Color(1f, 1f, 1f, 0.55f);
-            ringImage.RaycastTarget = false;
+            ringImage = Disc(ringObj, baseSize, 4f, new Color(1f, 1f, 1f, 0.55f));
             // A small dot marks the centre, so the ring reads as a stick even while idle.
-            var dot = ChildOf(ring, "JoystickCentre", out _);
-            var d = (RectTransform)dot.Transform;
-            d.SetAnchor(new Vector2(0.5f, 0.5f));
-            d.SizeDelta = new Vector2(14, 14);
-            var dotImage = dot.GetComponent<Image>() ?? dot.AddComponent<Image>();
-            dotImage.Colour = new Color(1f, 1f, 1f, 0.35f);
-            dotImage.CornerRadius = 7f;
-            dotImage.RaycastTarget = false;
+            Disc(ChildOf(ring, "JoystickCentre", out _), 14f, 0f, default).Colour = new Color(1f, 1f, 1f, 0.35f);
         }
         var knobObj = ChildOf(ring, "JoystickKnob", out bool madeKnob);
         knob = (RectTransform)knobObj.Transform;
         knobImage = knobObj.GetComponent<Image>();
         if (madeKnob || knobImage is null)
         {
-            knob.SetAnchor(new Vector2(0.5f, 0.5f));
-            knob.AnchoredPosition = Vector2.Zero;
-            knob.SizeDelta = new Vector2(knobSize, knobSize);
-            knobImage ??= knobObj.AddComponent<Image>();
-            knobImage.CornerRadius = knobSize / 2f;
-            knobImage.OutlineWidth = 3f;
-            knobImage.OutlineColour = new Color(0f, 0f, 0f, 0.3f);
-            knobImage.RaycastTarget = false;
+            knobImage = Disc(knobObj, knobSize, 3f, new Color(0f, 0f, 0f, 0.3f));
         }
         ringImage.Colour = baseColour;
         knobImage.Colour = knobColour;
+    }
+
+    /// <summary>Centres a round image of <paramref name="size"/> on <paramref name="obj"/>; it takes no hits, the widget's area does.</summary>
+    private static Image Disc(SceneObject obj, float size, float outlineWidth, Color outlineColour)
+    {
+        var rt = (RectTransform)obj.Transform;
+        rt.SetAnchor(new Vector2(0.5f, 0.5f));
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = new Vector2(size, size);
+        var image = obj.GetComponent<Image>() ?? obj.AddComponent<Image>();
+        image.CornerRadius = size / 2f;
+        image.OutlineWidth = outlineWidth;
+        image.OutlineColour = outlineColour;
+        image.RaycastTarget = false;
+        return image;
     }
 
     private float RadiusPixels => ring is null ? 1f : Math.Max(1f, ring.ScreenRect.Width / 2f * Math.Max(0.05f, handleRange));
