@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rollway.Engine.Hosting;
 using Rollway.Engine.Input;
 using Rollway.Engine.Tests.Support;
 
@@ -6,7 +7,7 @@ namespace Rollway.Engine.Tests.Input;
 
 public sealed class InputTests : IDisposable
 {
-    private readonly Hosting.HeadlessGame game = Games.Start();
+    private readonly HeadlessGame game = Games.Start();
 
     public InputTests() => game.LoadText("""{ "objects": [ ] }""");
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rollway.Engine.Hosting;
 using Rollway.Engine.Scenes;
 using Rollway.Engine.Tests.Support;
 using Rollway.Engine.UI;
@@ -7,7 +8,7 @@ namespace Rollway.Engine.Tests.Scenes;
 
 public sealed class SceneFileTests : IDisposable
 {
-    private readonly Hosting.HeadlessGame game = Games.Start();
+    private readonly HeadlessGame game = Games.Start();
 
     public void Dispose() => game.Dispose();
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rollway.Engine.Hosting;
 using Rollway.Engine.Input;
 using Rollway.Engine.Tests.Support;
 using Rollway.Engine.UI;
@@ -8,7 +9,7 @@ namespace Rollway.Engine.Tests.UI;
 /// <summary>Pointer hit testing against layouts with anchors, pivots, scales, nesting and canvases over canvases.</summary>
 public sealed class HitTestTests : IDisposable
 {
-    private readonly Hosting.HeadlessGame game = Games.Start();
+    private readonly HeadlessGame game = Games.Start();
 
     public HitTestTests() => game.LoadText("""
         { "objects": [

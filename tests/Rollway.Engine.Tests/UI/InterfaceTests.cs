@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rollway.Engine.Hosting;
 using Rollway.Engine.Input;
 using Rollway.Engine.Tests.Support;
 using Rollway.Engine.UI;
@@ -7,7 +8,7 @@ namespace Rollway.Engine.Tests.UI;
 
 public sealed class InterfaceTests : IDisposable
 {
-    private readonly Hosting.HeadlessGame game = Games.Start();
+    private readonly HeadlessGame game = Games.Start();
     private readonly List<string> clicks = [];
 
     public InterfaceTests()

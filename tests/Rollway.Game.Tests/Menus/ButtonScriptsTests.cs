@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Rollway.Game.Tests.Menus.Support;
+using Rollway.Game.Tests.Support;
 
 namespace Rollway.Game.Tests.Menus;
 

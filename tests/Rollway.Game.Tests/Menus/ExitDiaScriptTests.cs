@@ -1,5 +1,5 @@
 using Rollway.Game.Menus;
-using Rollway.Game.Tests.Menus.Support;
+using Rollway.Game.Tests.Support;
 using Rollway.Platform;
 using Rollway.Platform.Dialogs;
 

@@ -3,7 +3,7 @@ using Rollway.Engine;
 using Rollway.Engine.Hosting;
 using Rollway.Game.Ads;
 using Rollway.Game.Menus;
-using Rollway.Game.Tests.Menus.Support;
+using Rollway.Game.Tests.Support;
 using Rollway.Platform;
 using Rollway.Platform.Ads.Mediation;
 using Rollway.Platform.Ads.Video;

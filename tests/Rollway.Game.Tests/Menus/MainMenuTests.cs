@@ -3,7 +3,7 @@ using Rollway.Engine;
 using Rollway.Engine.Input;
 using Rollway.Game.Ads;
 using Rollway.Game.BallRun;
-using Rollway.Game.Tests.Menus.Support;
+using Rollway.Game.Tests.Support;
 using Rollway.Platform;
 using Rollway.Platform.Dialogs;
 

@@ -1,10 +1,11 @@
+using Rollway.Engine.Hosting;
 using Rollway.Engine.Tests.Support;
 
-namespace Rollway.Engine.Tests.Core;
+namespace Rollway.Engine.Tests;
 
 public sealed class LifecycleTests : IDisposable
 {
-    private readonly Hosting.HeadlessGame game = Games.Start();
+    private readonly HeadlessGame game = Games.Start();
 
     public LifecycleTests() => Recorder.Journal.Clear();
 
@@ -96,9 +97,9 @@ public sealed class LifecycleTests : IDisposable
     {
         game.LoadText("""{ "objects": [ { "components": [ { "type": "Singleton" } ] }, { "components": [ { "type": "Probe" } ] } ] }""");
         var scripts = game.Runtime.Scripts;
-        Assert.Equal(0, scripts.Count(Hosting.ScriptRegistry.PhysicsSlot));
-        Assert.Equal(1, scripts.Count(Hosting.ScriptRegistry.UpdateSlot));
-        Assert.Equal(0, scripts.Count(Hosting.ScriptRegistry.LateSlot));
+        Assert.Equal(0, scripts.Count(ScriptRegistry.PhysicsSlot));
+        Assert.Equal(1, scripts.Count(ScriptRegistry.UpdateSlot));
+        Assert.Equal(0, scripts.Count(ScriptRegistry.LateSlot));
     }
 
     /// <summary>Instantiating during a frame gives the copy OnCreate and OnEnable at once, and OnStart before its first update.</summary>

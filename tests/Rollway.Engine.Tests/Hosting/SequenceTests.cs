@@ -1,10 +1,11 @@
+using Rollway.Engine.Hosting;
 using Rollway.Engine.Tests.Support;
 
-namespace Rollway.Engine.Tests.Core;
+namespace Rollway.Engine.Tests.Hosting;
 
 public sealed class SequenceTests : IDisposable
 {
-    private readonly Hosting.HeadlessGame game = Games.Start();
+    private readonly HeadlessGame game = Games.Start();
     private readonly Probe probe;
     private readonly List<(string Step, long Frame)> steps = [];
 

@@ -2,9 +2,10 @@ using Rollway.Engine.Hosting;
 using Rollway.Platform.Ads;
 using Rollway.Platform.Controls;
 using Rollway.Platform.Dialogs;
+using Rollway.Platform.Tests.Support;
 using Rollway.Platform.Tweening;
 
-namespace Rollway.Platform.Tests.Support;
+namespace Rollway.Platform.Tests;
 
 /// <summary>
 /// The platform's frame systems cost no managed allocation per frame in steady state, with overlays up as well as idle.

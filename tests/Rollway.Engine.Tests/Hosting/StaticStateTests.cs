@@ -1,6 +1,6 @@
 using Rollway.Engine.Hosting;
 
-namespace Rollway.Engine.Tests.Core;
+namespace Rollway.Engine.Tests.Hosting;
 
 public sealed class StaticStateTests
 {

@@ -1,12 +1,12 @@
 using Rollway.Engine.Hosting;
 using Rollway.Game.Ads;
-using Rollway.Game.Tests.Menus.Support;
+using Rollway.Game.Tests.Support;
 using Rollway.Platform;
 using Rollway.Platform.Ads;
 using Rollway.Platform.Ads.Display;
 using Rollway.Platform.Ads.Mediation;
 
-namespace Rollway.Game.Tests.Menus;
+namespace Rollway.Game.Tests.Ads;
 
 /// <summary>The menu's ad start-up and its main reward button, which alternates two rewarded-ad routes.</summary>
 public sealed class IniAdsTests

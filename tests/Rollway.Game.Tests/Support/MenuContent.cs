@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Rollway.Engine.Scenes;
 
-namespace Rollway.Game.Tests.Menus.Support;
+namespace Rollway.Game.Tests.Support;
 
 /// <summary>
 /// The game's content folder with a build list of its own: a stand-in menu at build index 0, ten stand-in levels

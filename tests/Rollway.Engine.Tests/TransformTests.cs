@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Rollway.Engine.Tests.Core;
+namespace Rollway.Engine.Tests;
 
 public sealed class TransformTests
 {

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Rollway.Engine.Hosting;
 using Rollway.Game.Ads;
-using Rollway.Game.Tests.Menus.Support;
+using Rollway.Game.Tests.Support;
 using Rollway.Platform;
 using Rollway.Platform.Ads;
 using Rollway.Platform.Ads.Mediation;
 
-namespace Rollway.Game.Tests.Menus;
+namespace Rollway.Game.Tests.Ads;
 
 /// <summary>What the four reward buttons share (the pulse), and the mediation-only button.</summary>
 public sealed class RewardButtonTests

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Rollway.Engine.Hosting;
 using Rollway.Engine.Tests.Support;
 
-namespace Rollway.Engine.Tests.Core;
+namespace Rollway.Engine.Tests;
 
 public sealed class ObjectTests : IDisposable
 {
-    private readonly Hosting.HeadlessGame game = Games.Start();
+    private readonly HeadlessGame game = Games.Start();
 
     public void Dispose() => game.Dispose();
 

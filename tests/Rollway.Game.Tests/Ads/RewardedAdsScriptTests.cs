@@ -1,10 +1,10 @@
 using Rollway.Game.Ads;
-using Rollway.Game.Tests.Menus.Support;
+using Rollway.Game.Tests.Support;
 using Rollway.Platform;
 using Rollway.Platform.Ads;
 using Rollway.Platform.Ads.Video;
 
-namespace Rollway.Game.Tests.Menus;
+namespace Rollway.Game.Tests.Ads;
 
 /// <summary>The reward button on a video-ad placement.</summary>
 public sealed class RewardedAdsScriptTests

@@ -7,7 +7,7 @@ using Rollway.Game.Menus;
 using Rollway.Platform;
 using Rollway.Platform.Ads;
 
-namespace Rollway.Game.Tests.Menus.Support;
+namespace Rollway.Game.Tests.Support;
 
 /// <summary>Starting the menu test scene and reading it the way a player sees it.</summary>
 internal static class MenuGames

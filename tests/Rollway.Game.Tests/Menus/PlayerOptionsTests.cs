@@ -3,7 +3,7 @@ using Rollway.Engine.Hosting;
 using Rollway.Engine.UI;
 using Rollway.Game.Menus;
 
-namespace Rollway.Game.Tests.Options;
+namespace Rollway.Game.Tests.Menus;
 
 public sealed class PlayerOptionsTests
 {

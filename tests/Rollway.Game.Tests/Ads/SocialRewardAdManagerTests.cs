@@ -1,10 +1,10 @@
 using Rollway.Engine.Hosting;
 using Rollway.Game.Ads;
-using Rollway.Game.Tests.Menus.Support;
+using Rollway.Game.Tests.Support;
 using Rollway.Platform;
 using Rollway.Platform.Ads;
 
-namespace Rollway.Game.Tests.Menus;
+namespace Rollway.Game.Tests.Ads;
 
 /// <summary>The reward button on the social network's rewarded video.</summary>
 public sealed class SocialRewardAdManagerTests
