@@ -10,6 +10,8 @@ public struct Particle
     public float Age;
     public float Lifetime;
     public float Size;
+    /// <summary>The colour it was born with (what it fades from towards the effect's end colour).</summary>
+    public Color StartColour;
     public Color Colour;
     public float Rotation;
 

@@ -35,6 +35,13 @@ public sealed class ParticleEffect : Behaviour
 
     public Color StartColour { get; set; } = Color.White;
 
+    /// <summary>
+    /// The other end of a start-colour range: when set, each new particle starts at a random mix between
+    /// <see cref="StartColour"/> and this colour, so flames and sparks vary. Null: every particle starts at
+    /// <see cref="StartColour"/>.
+    /// </summary>
+    public Color? StartColourTo { get; set; }
+
     public Color EndColour { get; set; } = new(1, 1, 1, 0);
 
     public float Rate { get; set; } = 20f;
@@ -161,13 +168,15 @@ public sealed class ParticleEffect : Behaviour
         }
         dir = Vector3.Transform(dir, rot);
         offset = Vector3.Transform(offset, rot);
+        var start = StartColourTo is { } to ? Color.Lerp(StartColour, to, (float)random.NextDouble()) : StartColour;
         return new Particle
         {
             Position = origin + offset,
             Velocity = dir * Vary(Speed),
             Lifetime = Math.Max(0.05f, Vary(Lifetime)),
             Size = StartSize,
-            Colour = StartColour,
+            StartColour = start,
+            Colour = start,
             Rotation = (float)random.NextDouble() * MathF.Tau,
         };
     }
@@ -201,7 +210,7 @@ public sealed class ParticleEffect : Behaviour
             p.Position += p.Velocity * dt;
             float t = p.Progress;
             p.Size = StartSize + ((EndSize - StartSize) * t);
-            p.Colour = Color.Lerp(StartColour, EndColour, t);
+            p.Colour = Color.Lerp(p.StartColour, EndColour, t);
             particles[w++] = p;
         }
         count = w;
@@ -259,6 +268,7 @@ public sealed class ParticleEffect : Behaviour
         StartSize = s.StartSize;
         EndSize = s.EndSize;
         StartColour = s.StartColour;
+        StartColourTo = s.StartColourTo;
         EndColour = s.EndColour;
         Rate = s.Rate;
         Burst = s.Burst;

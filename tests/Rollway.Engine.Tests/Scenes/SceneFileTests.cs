@@ -36,7 +36,7 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal(new Vector3(2, 2, 2), a.Transform.LocalScale);
         Assert.Equal(90f, a.Transform.EulerAngles.Y, 3);
         Assert.Same(game.Find("B"), a.GetComponent<Probe>()!.target);
-        var r = game.Find("B")!.GetComponent<Rendering.MeshRenderer>()!;
+        var r = game.Find("B")!.GetComponent<Engine.Rendering.MeshRenderer>()!;
         Assert.Equal("sphere", r.Mesh);
         Assert.False(r.CastShadows);
         Assert.Equal(new Color(1, 128 / 255f, 0), r.SharedMaterial.Colour);
