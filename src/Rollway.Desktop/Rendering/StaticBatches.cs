@@ -8,20 +8,15 @@ namespace Rollway.Desktop.Rendering;
 /// <summary>
 /// Static geometry merged into few meshes: the opaque renderers on objects marked static, grouped by surface,
 /// transformed into world space (library frame) with their tiling baked in. A level's scenery so costs a draw
-/// call per surface kind instead of one per object. A member that moves or changes its surface leaves the
-/// batches for good (it is drawn on its own from then on) and the batches are rebuilt once.
+/// call per surface kind instead of one per object. <see cref="StaticMembership"/> decides who is in and when a
+/// member that moved or changed its surface is baked again.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
     private const int MaxVertices = 65535;
     private readonly List<Batch> batches = [];
     private readonly List<Mesh> shadowCasters = [];
-    private readonly List<Member> members = [];
-    private readonly HashSet<MeshRenderer> memberSet = [];
-    private readonly HashSet<MeshRenderer> excluded = [];
-    private int seenVersion = -1;
-    private GameRuntime? seenRuntime;
-    private bool dirty;
+    private readonly StaticMembership membership = new();
 
     public IReadOnlyList<Batch> All => batches;
 
@@ -31,10 +26,10 @@ internal sealed class StaticBatches : IDisposable
     /// </summary>
     public IReadOnlyList<Mesh> ShadowCasters => shadowCasters;
 
-    public int MemberCount => members.Count;
+    public int MemberCount => membership.Members.Count;
 
     /// <summary>True when <paramref name="r"/> is drawn by a batch this frame.</summary>
-    public bool Contains(MeshRenderer r) => memberSet.Contains(r);
+    public bool Contains(MeshRenderer r) => membership.Contains(r);
 
     internal sealed class Batch(SurfaceKey key, Mesh mesh, Vector3 centre, float radius)
     {
@@ -44,83 +39,31 @@ internal sealed class StaticBatches : IDisposable
         public float Radius { get; } = radius;
     }
 
-    private readonly record struct Member(MeshRenderer Renderer, long Version, SurfaceKey Key);
-
     /// <summary>Checks the members and rebuilds when the set of static renderers or a member changed. Main thread.</summary>
     public void Update(GameRuntime rt, MeshCache meshes)
     {
-        if (rt != seenRuntime)
+        if (membership.Update(rt))
         {
-            seenRuntime = rt;
-            excluded.Clear();
-            dirty = true;
-        }
-        for (int i = 0; i < members.Count; i++)
-        {
-            var m = members[i];
-            if (m.Renderer.Transform.Version != m.Version || SurfaceKey.Of(m.Renderer) != m.Key)
-            {
-                excluded.Add(m.Renderer);
-                dirty = true;
-            }
-        }
-        if (rt.Graphics.RendererVersion != seenVersion)
-        {
-            seenVersion = rt.Graphics.RendererVersion;
-            if (!SameStaticSet(rt))
-            {
-                dirty = true;
-            }
-        }
-        if (dirty)
-        {
-            Rebuild(rt, meshes);
-            dirty = false;
+            Rebuild(meshes);
         }
     }
 
-    private bool Eligible(MeshRenderer r) =>
-        r.Object.IsStatic && !r.SharedMaterial.Transparent && !excluded.Contains(r);
-
-    private bool SameStaticSet(GameRuntime rt)
-    {
-        int count = 0;
-        var renderers = rt.Graphics.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!Eligible(r))
-            {
-                continue;
-            }
-            if (!memberSet.Contains(r))
-            {
-                return false;
-            }
-            count++;
-        }
-        return count == members.Count;
-    }
-
-    private void Rebuild(GameRuntime rt, MeshCache meshes)
+    private void Rebuild(MeshCache meshes)
     {
         Clear();
         var groups = new Dictionary<SurfaceKey, List<(MeshRenderer R, GpuModel M, SurfaceKey Key)>>();
-        foreach (var r in rt.Graphics.Renderers)
+        foreach (var (r, _, key) in membership.Members)
         {
-            if (!Eligible(r) || meshes.Get(r.Mesh) is not { } model)
+            if (meshes.Get(r.Mesh) is not { } model)
             {
                 continue;
             }
-            var key = SurfaceKey.Of(r);
             var gk = key.GroupKey();
             if (!groups.TryGetValue(gk, out var list))
             {
                 groups[gk] = list = [];
             }
             list.Add((r, model, key));
-            members.Add(new Member(r, r.Transform.Version, key));
-            memberSet.Add(r);
         }
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -230,8 +173,6 @@ internal sealed class StaticBatches : IDisposable
             Raylib.UnloadMesh(m);
         }
         shadowCasters.Clear();
-        members.Clear();
-        memberSet.Clear();
     }
 
     public void Dispose() => Clear();
