@@ -8,7 +8,7 @@ public sealed class ParticleColourTests
     private static readonly Color Red = new(1, 0.1f, 0);
     private static readonly Color Yellow = new(1, 0.9f, 0.2f);
 
-    private static ParticleEffect Fire(Hosting.HeadlessGame game, Color? to)
+    private static ParticleEffect Fire(Engine.Hosting.HeadlessGame game, Color? to)
     {
         var fx = game.Runtime.CreateObject("Fire").AddComponent<ParticleEffect>();
         fx.PlayOnStart = false;
