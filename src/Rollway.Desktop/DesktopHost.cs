@@ -282,7 +282,7 @@ public static class DesktopHost
                 runtime.Screen.SetFocus(focused);
 
                 long now = Stopwatch.GetTimestamp();
-                float dt = fixedStep ? 1f / 60f : (float)((now - last) / (double)Stopwatch.Frequency);
+                float dt = fixedStep ? GameTime.FixedStep : (float)((now - last) / (double)Stopwatch.Frequency);
                 last = now;
                 overlay.Record(dt);
                 frame++;

@@ -10,8 +10,12 @@ public sealed class GameTime
     /// <summary>The longest frame the game accepts, in seconds.</summary>
     public const float MaxDelta = 0.1f;
 
-    /// <summary>The physics step, 1/60 s.</summary>
-    public const float DefaultFixedDelta = 1f / 60f;
+    /// <summary>
+    /// The game's fixed step, 1/60 s: the physics step (a physics file may shorten it, never lengthen it, as the
+    /// solver is tuned for it) and the frame of every fixed-step host: the headless harness, screenshot runs and
+    /// the benchmarks.
+    /// </summary>
+    public const float FixedStep = 1f / 60f;
 
     private double now;
 
@@ -27,7 +31,7 @@ public sealed class GameTime
     /// <summary>Seconds the current frame advanced, also when read inside a physics step.</summary>
     public float FrameDelta { get; private set; }
 
-    public float FixedDelta { get; internal set; } = DefaultFixedDelta;
+    public float FixedDelta { get; internal set; } = FixedStep;
 
     /// <summary>The number of the current frame; 0 before the first frame.</summary>
     public long Frame { get; private set; }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Rollway.Desktop.Hosting;
+using Rollway.Engine;
 using Rollway.Engine.Hosting;
 using Rollway.Desktop.Input;
 
@@ -36,7 +37,7 @@ internal static class DesktopFrameBenchmark
         var render = window.Render;
         for (int i = 0; i < WarmFrames; i++)
         {
-            runtime.RunFrame(1f / 60f, render);
+            runtime.RunFrame(GameTime.FixedStep, render);
         }
         var raw = new RawSandbox(runtime, graphics.World, graphics.UI, graphics.Font, graphics.Textures, graphics.Meshes, Width, Height);
         for (int i = 0; i < WarmFrames; i++)
@@ -71,7 +72,7 @@ internal static class DesktopFrameBenchmark
             for (int i = 0; i < FramesPerBlock; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
-                runtime.RunFrame(1f / 60f, timedRender);
+                runtime.RunFrame(GameTime.FixedStep, timedRender);
                 oursFull.Add(Ms(Stopwatch.GetTimestamp() - t0));
                 ours.Add(Ms((long)renderTicks));
             }
@@ -124,7 +125,7 @@ internal static class DesktopFrameBenchmark
             runtime.RunFrame(0f);
             for (int i = 0; i < 60; i++)
             {
-                runtime.RunFrame(1f / 60f, window.Render);
+                runtime.RunFrame(GameTime.FixedStep, window.Render);
             }
             var s = window.Graphics.Stats;
             perLevel?.WriteLine(string.Create(CultureInfo.InvariantCulture,

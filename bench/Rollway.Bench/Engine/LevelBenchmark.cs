@@ -94,7 +94,8 @@ internal static class LevelBenchmark
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             collections += GC.CollectionCount(0) - gen0;
             frames += n;
-            double speed = n / 60.0 / sw.Elapsed.TotalSeconds;
+            double gameSeconds = n * (double)HeadlessGame.FrameSeconds;
+            double speed = gameSeconds / sw.Elapsed.TotalSeconds;
             if (speed < slowestSpeed)
             {
                 slowestSpeed = speed;
@@ -102,7 +103,7 @@ internal static class LevelBenchmark
             }
             string outcome = won ? "won" : failed ? "failed" : "still running";
             output.WriteLine(string.Create(inv,
-                $"  {level}: load {first:F1} ms first, {median:F1} ms again; {(bot is null ? "no route, idle" : "route bot")} {n / 60.0:F1} game s in {sw.Elapsed.TotalMilliseconds:F0} ms ({speed:F0}x real time), {outcome}; {objects} root objects"));
+                $"  {level}: load {first:F1} ms first, {median:F1} ms again; {(bot is null ? "no route, idle" : "route bot")} {gameSeconds:F1} game s in {sw.Elapsed.TotalMilliseconds:F0} ms ({speed:F0}x real time), {outcome}; {objects} root objects"));
         }
         double perFrame = frames == 0 ? 0 : (double)allocated / frames;
         output.WriteLine(string.Create(inv, $"  allocation: {perFrame:F2} B/frame on average over {frames} frames ({allocated} B, {collections} gen-0 collections); {quietWindows} of {windows} one-second windows allocated nothing"));

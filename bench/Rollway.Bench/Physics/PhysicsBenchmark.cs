@@ -5,6 +5,7 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Rollway.Engine;
 using Rollway.Engine.Hosting;
 using Rollway.Engine.Physics;
 using EngineBody = Rollway.Engine.Physics.RigidBody;
@@ -20,7 +21,7 @@ namespace Rollway.Bench.Physics;
 /// </summary>
 internal static class PhysicsBenchmark
 {
-    private const float Dt = 1f / 60f;
+    private const float Dt = GameTime.FixedStep;
     private const int WarmSteps = 900;
     private const int Blocks = 40;
     private const int StepsPerBlock = 60;

@@ -14,7 +14,8 @@ namespace Rollway.Engine.Hosting;
 /// </summary>
 public sealed class HeadlessGame : IDisposable
 {
-    public const float FrameSeconds = 1f / 60f;
+    /// <summary>One frame of the harness: one fixed step.</summary>
+    public const float FrameSeconds = GameTime.FixedStep;
 
     private static HeadlessGame? current;
     private readonly string? tempDirectory;

@@ -29,9 +29,6 @@ public sealed class PhysicsSettings
 {
     public const string FileName = "physics.json";
 
-    /// <summary>The longest step Jitter2 is made for.</summary>
-    public const float MaxFixedStep = 1f / 60f;
-
     private readonly int[] collisionMatrix = new int[32];
 
     public PhysicsSettings()
@@ -42,7 +39,7 @@ public sealed class PhysicsSettings
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
     /// <summary>Seconds per physics step (game time advances physics in steps of this length).</summary>
-    public float FixedStep { get; set; } = MaxFixedStep;
+    public float FixedStep { get; set; } = GameTime.FixedStep;
 
     public int SolverIterations { get; set; } = 6;
 
@@ -162,10 +159,10 @@ public sealed class PhysicsSettings
                     case "fixedStep":
                         if (TryFloat(p.Value, out float step) && step > 0)
                         {
-                            if (step > MaxFixedStep + 1e-7f)
+                            if (step > GameTime.FixedStep + 1e-7f)
                             {
                                 Log.Error($"{at}: {step} s is longer than the longest supported step of 1/60 s; using 1/60 s");
-                                step = MaxFixedStep;
+                                step = GameTime.FixedStep;
                             }
                             FixedStep = step;
                         }

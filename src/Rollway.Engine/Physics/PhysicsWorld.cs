@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         this.runtime = runtime;
         Settings = settings;
-        runtime.Time.FixedDelta = Math.Min(settings.FixedStep, PhysicsSettings.MaxFixedStep);
+        runtime.Time.FixedDelta = Math.Min(settings.FixedStep, GameTime.FixedStep);
         world = new World
         {
             Gravity = settings.Gravity,

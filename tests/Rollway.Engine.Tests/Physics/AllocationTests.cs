@@ -62,7 +62,7 @@ public sealed class AllocationTests
             scene.World.RaycastAll(new Vector3(-10, 0.5f, 3), Vector3.UnitX, hits, 20f);
             near.Clear();
             scene.World.OverlapSphere(ball.Transform.Position, 2f, near);
-            scene.World.Simulate(1f / 60f);
+            scene.World.Simulate(GameTime.FixedStep);
         }
         for (int i = 0; i < 300; i++)
         {

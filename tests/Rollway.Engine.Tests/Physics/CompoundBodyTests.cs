@@ -105,7 +105,7 @@ public sealed class CompoundBodyTests
         for (int i = 120; i < 240; i++)
         {
             Drive(rig, how, i);
-            scene.World.Simulate(1f / 60f);
+            scene.World.Simulate(GameTime.FixedStep);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Same(armShape, Assert.Single(rig.Arm.shapes));

@@ -93,8 +93,8 @@ public sealed class ContactTests
             var rb = body.GetComponent<RigidBody>()!;
             var o = body;
             step = how == "kinematic moved"
-                ? () => rb.MovePosition(rb.Position + new Vector3(4f / 60f, 0, 0))
-                : () => o.Transform.Position += new Vector3(4f / 60f, 0, 0);
+                ? () => rb.MovePosition(rb.Position + new Vector3(4f * GameTime.FixedStep, 0, 0))
+                : () => o.Transform.Position += new Vector3(4f * GameTime.FixedStep, 0, 0);
         }
         var bodyLog = body.AddComponent<ContactLog>();
         for (int i = 0; i < 150; i++)

@@ -25,7 +25,7 @@ public sealed class MovingPlatformTests
         var rb = platform.GetComponent<RigidBody>();
         for (int i = 0; i < 300; i++)
         {
-            var next = platform.Transform.Position + new Vector3(1f / 60f, 0, 0.5f / 60f);
+            var next = platform.Transform.Position + (new Vector3(1f, 0, 0.5f) * GameTime.FixedStep);
             if (how == "kinematic, MovePosition")
             {
                 rb!.MovePosition(next);
@@ -86,7 +86,7 @@ public sealed class MovingPlatformTests
         var box = scene.Box(new Vector3(1.2f, 0.8f, 0), new Vector3(0.5f, 0.5f, 0.5f), name: "Crate");
         scene.Seconds(1);
         var rb = table.GetComponent<RigidBody>()!;
-        var perStep = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 100f / 60f * MathF.PI / 180f);
+        var perStep = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 100f * GameTime.FixedStep * MathF.PI / 180f);
         for (int i = 0; i < 54; i++) // 0.9 s: 90 degrees
         {
             rb.MoveRotation(rb.Rotation * perStep);

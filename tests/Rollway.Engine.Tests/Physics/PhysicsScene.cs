@@ -24,7 +24,7 @@ internal sealed class PhysicsScene : IDisposable
     /// <summary>Runs whole frames (one fixed step each).</summary>
     public void Steps(int count) => Game.RunFrames(count);
 
-    public void Seconds(float seconds) => Steps((int)MathF.Round(seconds * 60f));
+    public void Seconds(float seconds) => Steps((int)MathF.Round(seconds / GameTime.FixedStep));
 
     /// <summary>A 40 × 40 floor whose top face is at <paramref name="top"/>.</summary>
     public SceneObject Floor(float top = 0f, bool mesh = false)

@@ -27,7 +27,7 @@ public sealed class PhysicsSettingsTests
         settings.Read(json);
         Assert.Contains(scene.Game.LogLines, l => l.Level == LogLevel.Error && l.Message.Contains("content/physics.json", StringComparison.Ordinal) && l.Message.Contains(message, StringComparison.Ordinal));
         var defaults = new PhysicsSettings();
-        Assert.True(settings.FixedStep is > 0 and <= PhysicsSettings.MaxFixedStep);
+        Assert.True(settings.FixedStep is > 0 and <= GameTime.FixedStep);
         Assert.Equal(defaults.Gravity, settings.Gravity);
         Assert.Equal(defaults.SolverIterations, settings.SolverIterations);
         Assert.True(settings.TeleportDistance > 0);

@@ -5,7 +5,7 @@ namespace Rollway.Engine.Tests.Physics;
 
 public sealed class RigidBodyTests
 {
-    private const float Dt = 1f / 60f;
+    private const float Dt = GameTime.FixedStep;
 
     /// <summary>
     /// Fault: a force mode read with the wrong scale (force not divided by mass or not by the step, an impulse

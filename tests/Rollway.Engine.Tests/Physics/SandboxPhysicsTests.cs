@@ -53,7 +53,7 @@ public sealed class SandboxPhysicsTests
         settings.Read(File.ReadAllText(Path.Combine(RepoContent(), "physics.json")));
         Assert.Equal(errors, Log.ErrorCount);
         Assert.Equal(new Vector3(0, -9.81f, 0), settings.Gravity);
-        Assert.Equal(1f / 60f, settings.FixedStep, 1e-6f);
+        Assert.Equal(GameTime.FixedStep, settings.FixedStep, 1e-6f);
         Assert.True(settings.AllowSleeping);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rollway.Engine.Hosting;
 using Rollway.Engine.UI;
 using Rollway.Platform.Dialogs;
 using Rollway.Platform.Tests.Support;
@@ -16,7 +17,7 @@ public sealed class ToastTests
         Toast.Show("Try again. Reward isn't ready.", shortDuration);
         var toast = game.Dialogs.Toasts.Single();
         Assert.Equal(seconds, toast.Seconds);
-        int frames = (int)MathF.Round(seconds * 60);
+        int frames = (int)MathF.Round(seconds / HeadlessGame.FrameSeconds);
         game.RunFrames(frames - 1);
         Assert.True(toast.IsVisible);
         Assert.True(game.Find("PlatformToast0")!.ActiveInHierarchy);

@@ -57,7 +57,7 @@ public sealed class TweenTests
         {
             Tweens2.MoveX(box, 1f, 1f);
         }
-        game.RunFrames((int)MathF.Round(at * 60));
+        game.RunFrames((int)MathF.Round(at / Frame));
         Assert.Equal(expected, box.Position.X, 3);
     }
 
