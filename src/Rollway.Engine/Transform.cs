@@ -181,6 +181,38 @@ public class Transform : Component
         Rotation = rotation;
     }
 
+    /// <summary>
+    /// Moves the object to a world position at once. Unlike a plain write, which a kinematic body or a static
+    /// collider sweeps over the next step (pushing what is in the way), its physics, and that of its children, is
+    /// placed there at the next step and pushes nothing on the way.
+    /// </summary>
+    public void Teleport(Vector3 worldPosition)
+    {
+        Position = worldPosition;
+        MarkTeleported();
+    }
+
+    /// <summary>Moves and turns the object to a world pose at once; see <see cref="Teleport(Vector3)"/>.</summary>
+    public void Teleport(Vector3 worldPosition, Quaternion worldRotation)
+    {
+        Position = worldPosition;
+        Rotation = worldRotation;
+        MarkTeleported();
+    }
+
+    private void MarkTeleported()
+    {
+        // A child collider that belongs to this object's body moves with the body; bodies of its own are placed too.
+        if (physicsBody is { } b && b.Transform == this)
+        {
+            b.World.NoteTeleported(b);
+        }
+        foreach (var c in children)
+        {
+            c.MarkTeleported();
+        }
+    }
+
     /// <summary>A direction from local to world space (rotation only).</summary>
     public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
 

@@ -39,6 +39,9 @@ internal sealed class PhysicsBody(PhysicsWorld world, JRigidBody jitter, RigidBo
     /// <summary>A non-dynamic body that was driven by velocity in the last step (to be stopped if nothing moves it).</summary>
     public bool Swept;
 
+    /// <summary>A teleport was asked for: the next sync places the body at its transform instead of sweeping it there.</summary>
+    public bool TeleportPending;
+
     /// <summary>Waiting in the world's list of bodies to visit at the next sync.</summary>
     public bool Queued;
 

@@ -100,6 +100,14 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 continue;
             }
+            if (b.IsDynamic && WrittenSinceStep(b))
+            {
+                // A script placed the body after the step (a lift, a rise): it and what it carries are drawn where
+                // they were put.
+                position = transform.Position;
+                rotation = transform.Rotation;
+                return true;
+            }
             // A sleeping body rests at its last pose.
             float a = b.Jitter.IsActive ? Math.Clamp(alpha, 0f, 1f) : 1f;
             var p = Vector3.Lerp(b.PreviousPosition, b.CurrentPosition, a);
@@ -121,6 +129,17 @@ public sealed partial class PhysicsWorld : IDisposable
         position = transform.Position;
         rotation = transform.Rotation;
         return false;
+    }
+
+    /// <summary>
+    /// Whether a dynamic body's own pose was written since the step wrote it back (an ancestor moving it does not
+    /// count: that is carrying, which the body's interpolation already follows).
+    /// </summary>
+    private static bool WrittenSinceStep(PhysicsBody b)
+    {
+        var t = b.Transform;
+        return t.Version != b.SyncedVersion
+            && (t.Parent != b.SyncedParent || t.LocalPosition != b.SyncedLocalPosition || t.LocalRotation != b.SyncedLocalRotation);
     }
 
     // ---- joining and leaving -------------------------------------------------------------------------
@@ -624,6 +643,16 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>The body's transform was teleported: the next sync places it there without sweeping.</summary>
+    internal void NoteTeleported(PhysicsBody b)
+    {
+        if (!b.Removed)
+        {
+            b.TeleportPending = true;
+            NoteMoved(b);
+        }
+    }
+
     private void SyncBeforeStep(float dt)
     {
         syncStep++;
@@ -646,6 +675,11 @@ public sealed partial class PhysicsWorld : IDisposable
             if (b.Component is { } rb)
             {
                 SyncRigidBody(b, rb, dt);
+            }
+            else if (b.TeleportPending)
+            {
+                b.TeleportPending = false;
+                Teleport(b, b.Transform.Position, b.Transform.Rotation);
             }
             else if (b.Transform.Version != b.SyncedVersion)
             {
@@ -679,6 +713,12 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var t = b.Transform;
         var j = b.Jitter;
+        if (b.TeleportPending)
+        {
+            // Placed, not swept; a move queued after the teleport then starts from there.
+            b.TeleportPending = false;
+            Teleport(b, t.Position, t.Rotation);
+        }
         if (rb.hasMovePosition || rb.hasMoveRotation)
         {
             var pos = rb.hasMovePosition ? rb.movePosition : t.Position;
@@ -1017,7 +1057,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < dirty.Count; i++)
         {
             var b = dirty[i];
-            if (b.Component is null || b.SyncedVersion != b.Transform.Version || b.Component.hasMovePosition || b.Component.hasMoveRotation
+            if (b.Component is null || b.TeleportPending || b.SyncedVersion != b.Transform.Version || b.Component.hasMovePosition || b.Component.hasMoveRotation
                 || b.Component.pendingLinear != Vector3.Zero || b.Component.pendingAngular != Vector3.Zero)
             {
                 continue;

@@ -13,7 +13,9 @@ namespace Rollway.Engine.Physics;
 /// <para>Forces added with <see cref="AddForce(Vector3, ForceMode)"/> act in the next physics step (from any hook:
 /// a force added in OnUpdate acts in the first step of the next frame). A transform write reaches the body before
 /// the next step: on a dynamic body it is a teleport that keeps the velocity; on a kinematic body a short move is
-/// swept (it pushes) and a jump longer than the teleport distance of <c>physics.json</c> is a teleport.</para>
+/// swept (it pushes) and a jump longer than the teleport distance of <c>physics.json</c> is a teleport.
+/// <see cref="Transform.Teleport(Vector3)"/> (and the <see cref="Position"/> and <see cref="Rotation"/> setters)
+/// is always a teleport.</para>
 /// <para>Main thread only.</para>
 /// </remarks>
 public sealed class RigidBody : Component
@@ -155,18 +157,21 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>The body's position (its object's world position); setting it teleports the body.</summary>
+    /// <summary>
+    /// The body's position (its object's world position); setting it teleports the body (and its children) at the
+    /// next step, kinematic or not: nothing on the way is pushed. See <see cref="Transform.Teleport(Vector3)"/>.
+    /// </summary>
     public Vector3 Position
     {
         get => body is null ? Transform.Position : body.Jitter.Position;
-        set => Transform.Position = value;
+        set => Transform.Teleport(value);
     }
 
-    /// <summary>The body's rotation; setting it teleports the body.</summary>
+    /// <summary>The body's rotation; setting it teleports the body, as <see cref="Position"/> does.</summary>
     public Quaternion Rotation
     {
         get => body is null ? Transform.Rotation : body.Jitter.Orientation;
-        set => Transform.Rotation = value;
+        set => Transform.Teleport(Transform.Position, value);
     }
 
     /// <summary>True while the body rests and the world skips it.</summary>
