@@ -44,7 +44,7 @@ public sealed class GameRuntime : IDisposable
         Sequences = new SequenceRunner(Time);
         Settings = new StoredSettings(DataDirectory);
         Input = new InputState(options.InputSource ?? new ScriptedInput(), InputBindings.Load(Content), Time);
-        Physics = new PhysicsWorld(this, PhysicsSettings.Load(Content));
+        Physics = new PhysicsWorld(Time, PhysicsSettings.Load(Content));
         Audio = new AudioSystem(this, options.AudioBackend ?? new SilentAudioBackend(), AudioClipLibrary.Load(Content));
         Graphics = new GraphicsRegistry(this);
         UI = new UISystem(this);

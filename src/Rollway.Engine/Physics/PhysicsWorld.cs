@@ -4,7 +4,6 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Rollway.Engine.Hosting;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Rollway.Engine.Physics;
@@ -23,7 +22,7 @@ namespace Rollway.Engine.Physics;
 /// </remarks>
 public sealed partial class PhysicsWorld : IDisposable
 {
-    private readonly GameRuntime runtime;
+    private readonly GameTime time;
     private readonly World world;
     private readonly List<PhysicsBody> bodies = [];
     private readonly Dictionary<Transform, PhysicsBody> moving = [];
@@ -37,11 +36,12 @@ public sealed partial class PhysicsWorld : IDisposable
     private int nextColliderId;
     private bool disposed;
 
-    internal PhysicsWorld(GameRuntime runtime, PhysicsSettings settings)
+    /// <summary>The world takes the runtime's game time, whose fixed step it sets from the settings.</summary>
+    internal PhysicsWorld(GameTime time, PhysicsSettings settings)
     {
-        this.runtime = runtime;
+        this.time = time;
         Settings = settings;
-        runtime.Time.FixedDelta = Math.Min(settings.FixedStep, GameTime.FixedStep);
+        time.FixedDelta = Math.Min(settings.FixedStep, GameTime.FixedStep);
         world = new World
         {
             Gravity = settings.Gravity,
@@ -72,7 +72,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>The length of one step in seconds (what force modes scale by).</summary>
-    public float StepSeconds => runtime.Time.FixedDelta;
+    public float StepSeconds => time.FixedDelta;
 
     /// <summary>How many Jitter2 bodies the world holds (rigid bodies and static colliders).</summary>
     public int BodyCount => bodies.Count;
