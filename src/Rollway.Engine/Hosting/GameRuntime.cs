@@ -145,7 +145,7 @@ public sealed class GameRuntime : IDisposable
         {
             Stats.Begin();
             Time.BeginFrame(deltaSeconds);
-            followClock?.Advance(TimeSpan.FromSeconds(Time.FrameDelta));
+            followClock?.Follow(TimeSpan.FromSeconds(Time.FrameDelta));
             Input.BeginFrame();
             RunSystems(FramePhase.AfterInput);
             UI.DispatchInput();

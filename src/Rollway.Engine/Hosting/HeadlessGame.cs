@@ -8,8 +8,8 @@ using Rollway.Engine.UI;
 namespace Rollway.Engine.Hosting;
 
 /// <summary>
-/// The game without a window: fixed 1/60 s frames, scripted input, a manual wall clock that follows game time,
-/// silent audio. Every test, benchmark, bot and soak run drives the game through it. Every start is a program
+/// The game without a window: fixed 1/60 s frames, scripted input, a manual wall clock that follows game time
+/// (until a test holds it), silent audio. Every test, benchmark, bot and soak run drives the game through it. Every start is a program
 /// start: the static state of the game's assemblies is reset first. One at a time per process.
 /// </summary>
 public sealed class HeadlessGame : IDisposable
@@ -65,6 +65,7 @@ public sealed class HeadlessGame : IDisposable
 
     public ScriptedInput Input { get; }
 
+    /// <summary>The runtime's wall clock: it follows game time; <c>Hold()</c> stops it there, <c>Advance</c> always moves it.</summary>
     public ManualWallClock WallClock { get; }
 
     public StoredSettings Settings => Runtime.Settings;

@@ -18,7 +18,7 @@ public sealed class RuntimeOptions
 
     public IWallClock? WallClock { get; init; }
 
-    /// <summary>Advance a <see cref="ManualWallClock"/> by each frame's game time (headless runs).</summary>
+    /// <summary>Advance a <see cref="ManualWallClock"/> by each frame's game time (headless runs) unless it is held.</summary>
     public bool WallClockFollowsGameTime { get; init; }
 
     public IInputSource? InputSource { get; init; }

@@ -62,13 +62,16 @@ public sealed class CheckpointAndSwipeTests : IDisposable
 
     private float cameraYaw => c.Camera.angleRot;
 
-    private void Swipe(Vector2 from, Vector2 to, TimeSpan extra)
+    /// <summary>A press and a release one frame apart; the held wall clock moves by exactly <paramref name="lasting"/> in between.</summary>
+    private void Swipe(Vector2 from, Vector2 to, TimeSpan lasting)
     {
+        c.Game.WallClock.Hold();
         c.Game.Input.PointerDown(from);
         c.Game.RunFrame();
-        c.Game.WallClock.Advance(extra);
+        c.Game.WallClock.Advance(lasting);
         c.Game.Input.PointerUp(to);
         c.Game.RunFrame();
+        c.Game.WallClock.Release();
     }
 
     /// <summary>Swipes in the middle of the screen turn the camera: more than 50 px within 0.3 s of wall-clock time.</summary>
@@ -76,14 +79,15 @@ public sealed class CheckpointAndSwipeTests : IDisposable
     [InlineData(51f, 0f, 200, -90f)]
     [InlineData(-51f, 0f, 200, 90f)]
     [InlineData(50f, 0f, 200, 0f)]
-    [InlineData(120f, 0f, 300, 0f)]
+    [InlineData(120f, 0f, 300, -90f)]
+    [InlineData(120f, 0f, 301, 0f)]
     [InlineData(0f, 80f, 100, 0f)]
-    public void Swipes_need_distance_and_speed(float dx, float dy, int extraMilliseconds, float turn)
+    public void Swipes_need_distance_and_speed(float dx, float dy, int milliseconds, float turn)
     {
         c.Game.RunFrames(2);
         float before = cameraYaw;
         var centre = new Vector2(640, 360);
-        Swipe(centre, centre + new Vector2(dx, dy), TimeSpan.FromMilliseconds(extraMilliseconds));
+        Swipe(centre, centre + new Vector2(dx, dy), TimeSpan.FromMilliseconds(milliseconds));
         Assert.Equal(turn, cameraYaw - before);
     }
 
