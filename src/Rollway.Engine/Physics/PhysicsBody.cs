@@ -36,6 +36,11 @@ internal sealed class PhysicsBody(PhysicsWorld world, JRigidBody jitter, RigidBo
     public Vector3 CarryLinear;
     public Vector3 CarryAngular;
 
+    /// <summary>Where the body was and where its carrier takes it in this step, and what the step is then short of.</summary>
+    public Vector3 CarryFrom;
+    public Vector3 CarryTarget;
+    public Vector3 CarryCorrection;
+
     /// <summary>A non-dynamic body that was driven by velocity in the last step (to be stopped if nothing moves it).</summary>
     public bool Swept;
 

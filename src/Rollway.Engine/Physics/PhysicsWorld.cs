@@ -688,6 +688,10 @@ public sealed partial class PhysicsWorld : IDisposable
             b.Queued = false;
         }
         dirty.Clear();
+        if (carried.Count > 0)
+        {
+            ApplyCarries(dt);
+        }
 
         // Bodies swept in the last step and not moved again stop where they are.
         int w = 0;
@@ -784,7 +788,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Moves a dynamic body along with its moving ancestor: the ancestor's motion is added to its velocity for one
-    /// step (and taken off after), so the solver sees it moving with whatever carries it. A jump is a teleport.
+    /// step (and taken off after), so the solver sees it moving with whatever carries it. A jump is a teleport. The
+    /// velocity is worked out once every body of the step has synced (<see cref="ApplyCarries"/>), because it
+    /// depends on how the body it rests on moves.
     /// </summary>
     private void Carry(PhysicsBody b, Vector3 pos, Quaternion rot, float dt)
     {
@@ -796,16 +802,54 @@ public sealed partial class PhysicsWorld : IDisposable
             Teleport(b, pos, rot);
             return;
         }
-        b.CarryLinear = delta / dt;
+        b.CarryFrom = j.Position;
+        b.CarryTarget = pos;
         b.CarryAngular = turn / dt;
         if (!b.Carrying)
         {
             b.Carrying = true;
             carried.Add(b);
         }
-        j.Velocity = (Vector3)j.Velocity + b.CarryLinear;
-        j.AngularVelocity = (Vector3)j.AngularVelocity + b.CarryAngular;
-        j.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// Gives every carried body the velocity of the carrier at its centre. On a turning carrier that is the tangent
+    /// of the arc, not the chord to where the hierarchy puts the body: with the chord the solver would see the body
+    /// slip inwards against the turning surface, and friction would push it outwards a little every step until it
+    /// slid off (a spinning platform flinging the marble). Moving along the tangent ends the step slightly outside
+    /// the arc, so the difference is taken off after the step as a correction of position, not of velocity.
+    /// </summary>
+    private void ApplyCarries(float dt)
+    {
+        foreach (var b in carried)
+        {
+            if (!b.Carrying || b.Removed)
+            {
+                continue;
+            }
+            var j = b.Jitter;
+            var chord = (b.CarryTarget - b.CarryFrom) / dt;
+            b.CarryLinear = CarrierOf(b) is { } c
+                ? (Vector3)c.Jitter.Velocity + Vector3.Cross(c.Jitter.AngularVelocity, b.CarryFrom - (Vector3)c.Jitter.Position)
+                : chord;
+            b.CarryCorrection = (chord - b.CarryLinear) * dt;
+            j.Velocity = (Vector3)j.Velocity + b.CarryLinear;
+            j.AngularVelocity = (Vector3)j.AngularVelocity + b.CarryAngular;
+            j.SetActivationState(true);
+        }
+    }
+
+    /// <summary>The nearest ancestor's body that is swept by velocity in this step (what a carried body rests on).</summary>
+    private PhysicsBody? CarrierOf(PhysicsBody b)
+    {
+        for (var t = b.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.physicsBody is { } p && p != b && !p.Removed)
+            {
+                return p.Swept && p.SweptStep == syncStep ? p : null;
+            }
+        }
+        return null;
     }
 
     /// <summary>
@@ -1000,6 +1044,10 @@ public sealed partial class PhysicsWorld : IDisposable
                 var cj = b.Jitter;
                 cj.Velocity = (Vector3)cj.Velocity - b.CarryLinear;
                 cj.AngularVelocity = (Vector3)cj.AngularVelocity - b.CarryAngular;
+                if (b.CarryCorrection != Vector3.Zero)
+                {
+                    cj.Position = (Vector3)cj.Position + b.CarryCorrection;
+                }
             }
             b.Carrying = false;
         }

@@ -100,4 +100,48 @@ public sealed class MovingPlatformTests
         Assert.True(turned > 70f && turned < 95f, $"crate at {p}, turned {turned:F1} degrees");
         Assert.True(rb.AngularVelocity.Y > 1.5f, $"table angular velocity {rb.AngularVelocity}");
     }
+
+    /// <summary>
+    /// Fault: a ball made a child of a turning platform (a rotator that carries the player) slips off the arc, is
+    /// flung outwards by the turn, or lags behind it. A kinematic platform (or a static collider) turned by its
+    /// transform every frame about its centre carries an off-centre ball: the ball ends where the turn takes the
+    /// spot it sat on, keeps its place on the platform all the way, and never moves against the platform. Before
+    /// the carry followed the arc's tangent the ball crept outwards about 1.5 cm a quarter turn at 180 °/s (13 cm
+    /// in two turns); now it keeps within 2 mm.
+    /// </summary>
+    [Theory]
+    [InlineData(45f, 90f, "kinematic")]
+    [InlineData(180f, 90f, "kinematic")]
+    [InlineData(180f, 90f, "static collider")]
+    [InlineData(360f, 720f, "kinematic")]
+    public void A_platform_turning_under_a_child_ball_carries_it_along_the_arc(float degreesPerSecond, float totalDegrees, string platformKind)
+    {
+        using var scene = PhysicsScene.Start();
+        var platform = scene.Box(new Vector3(0, 0.25f, 0), new Vector3(4, 0.5f, 4), body: platformKind == "kinematic", kinematic: true, name: "Platform");
+        var ball = scene.Ball(new Vector3(1.2f, 1.0f, 0.6f));
+        scene.Seconds(1); // land and settle
+        ball.Transform.SetParent(platform.Transform);
+        var start = ball.Transform.Position;
+        var local = ball.Transform.LocalPosition;
+        var rb = ball.GetComponent<RigidBody>()!;
+        int frames = (int)MathF.Round(totalDegrees / degreesPerSecond * 60f);
+        float perFrame = totalDegrees / frames;
+        float worstDrift = 0, worstSpeed = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            platform.Transform.Rotate(0, perFrame, 0);
+            scene.Steps(1);
+            worstDrift = MathF.Max(worstDrift, Vector3.Distance(local, ball.Transform.LocalPosition));
+            worstSpeed = MathF.Max(worstSpeed, rb.Velocity.Length());
+        }
+        scene.Seconds(0.5f);
+        Assert.Same(platform.Transform, ball.Transform.Parent);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, totalDegrees * MathF.PI / 180f);
+        var expected = Vector3.Transform(start - platform.Transform.Position, turn) + platform.Transform.Position;
+        float miss = Vector3.Distance(expected, ball.Transform.Position);
+        Assert.True(miss < 0.01f, $"the ball ended {miss * 100:F1} cm from the turned spot ({ball.Transform.Position} instead of {expected})");
+        Assert.True(worstDrift < 0.005f, $"the ball slid {worstDrift * 1000:F1} mm on the platform during the turn");
+        // Resting contact leaves about one step of gravity (0.1 m/s) in the reading; being flung shows far more.
+        Assert.True(worstSpeed < 0.2f, $"the ball moved at {worstSpeed:F2} m/s against the platform during the turn");
+    }
 }
