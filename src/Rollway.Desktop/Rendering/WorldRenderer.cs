@@ -240,8 +240,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 continue;
             }
             var k = b.Key;
-            ApplySurface(k.Colour, k.Texture, Vector2.One, Vector2.Zero, k.Scroll, false, Vector3.One, k.Emission, k.Smoothness, k.Unlit, k.ReceiveShadows, false,
-                LibColor.White, default, time);
+            // Tiling is baked into a batch's vertices: its texture sits at scale one, offset zero.
+            ApplySurface(new LitSurface
+            {
+                Colour = k.Colour,
+                Texture = k.Texture,
+                Tint = LibColor.White,
+                TextureScale = Vector2.One,
+                Scroll = k.Scroll,
+                ObjectScale = Vector3.One,
+                Emission = k.Emission,
+                Smoothness = k.Smoothness,
+                Unlit = k.Unlit,
+                ReceiveShadows = k.ReceiveShadows,
+            }, time);
             Raylib.DrawMesh(b.Mesh, litMaterial, Matrix4x4.Identity);
             Stats.DrawCalls++;
         }
@@ -426,40 +438,56 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         var r = item.Renderer;
         var m = r.SharedMaterial;
-        ApplySurface(m.Colour, m.Texture, m.TextureScale, m.TextureOffset, m.Scroll, m.TileWithScale, item.Scale, m.Emission, m.Smoothness, m.Unlit,
-            r.ReceiveShadows, m.Transparent, item.Tint, item.ModelTexture, time);
+        ApplySurface(new LitSurface
+        {
+            Colour = m.Colour,
+            Texture = m.Texture,
+            ModelTexture = item.ModelTexture,
+            Tint = item.Tint,
+            TextureScale = m.TextureScale,
+            TextureOffset = m.TextureOffset,
+            Scroll = m.Scroll,
+            TileWithScale = m.TileWithScale,
+            ObjectScale = item.Scale,
+            Emission = m.Emission,
+            Smoothness = m.Smoothness,
+            Unlit = m.Unlit,
+            ReceiveShadows = r.ReceiveShadows,
+            Transparent = m.Transparent,
+        }, time);
         Raylib.DrawMesh(item.Mesh, litMaterial, FrameConversion.ToLibrary(item.Model));
         Stats.DrawCalls++;
     }
 
-    private void ApplySurface(EngineColor colour, string? texture, Vector2 scale, Vector2 offset, Vector2 scroll, bool tileWithScale, Vector3 objectScale,
-        EngineColor emission, float smoothness, bool unlit, bool receiveShadows, bool isTransparent, LibColor tint, Texture2D modelTexture, float time)
+    private void ApplySurface(in LitSurface surface, float time)
     {
         var map = &litMaterial.Maps[(int)MaterialMapIndex.Albedo];
-        map->Texture = texture is null && modelTexture.Id != 0 ? modelTexture : textures.Get(texture);
-        var c = ToLib(colour);
+        map->Texture = surface.Texture is null && surface.ModelTexture.Id != 0 ? surface.ModelTexture : textures.Get(surface.Texture);
+        var c = ToLib(surface.Colour);
+        var tint = surface.Tint;
         map->Color = new LibColor((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
-        var sc = offset + (scroll * time);
+        var sc = surface.TextureOffset + (surface.Scroll * time);
         // Keep the scrolled offset small so float precision lasts through a long session.
-        var uv = new Vector4(scale, sc.X - MathF.Floor(sc.X), sc.Y - MathF.Floor(sc.Y));
+        var uv = new Vector4(surface.TextureScale, sc.X - MathF.Floor(sc.X), sc.Y - MathF.Floor(sc.Y));
         if (uv != lastUv)
         {
             lit.Set(locUv, uv);
             lastUv = uv;
         }
-        var tiling = new Vector4(MathF.Abs(objectScale.X), MathF.Abs(objectScale.Y), MathF.Abs(objectScale.Z), tileWithScale ? 1f : 0f);
+        var o = surface.ObjectScale;
+        var tiling = new Vector4(MathF.Abs(o.X), MathF.Abs(o.Y), MathF.Abs(o.Z), surface.TileWithScale ? 1f : 0f);
         if (tiling != lastTiling)
         {
             lit.Set(locTiling, tiling);
             lastTiling = tiling;
         }
-        var e = ColourVector(emission);
+        var e = ColourVector(surface.Emission);
         if (e != lastEmission)
         {
             lit.Set(locEmission, e);
             lastEmission = e;
         }
-        var s = new Vector4(Math.Clamp(smoothness, 0f, 1f), unlit ? 1f : 0f, receiveShadows ? 1f : 0f, isTransparent ? 1f : 0f);
+        var s = new Vector4(Math.Clamp(surface.Smoothness, 0f, 1f), surface.Unlit ? 1f : 0f, surface.ReceiveShadows ? 1f : 0f, surface.Transparent ? 1f : 0f);
         if (s != lastSurface)
         {
             lit.Set(locSurface, s);
