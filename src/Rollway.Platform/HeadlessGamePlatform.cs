@@ -11,7 +11,7 @@ public static class HeadlessGamePlatform
 {
     extension(HeadlessGame game)
     {
-        /// <summary>Alerts (asked, open, answered) and toasts; <c>Answer(-1)</c> answers the open alert.</summary>
+        /// <summary>Alerts (asked, open, answered) and toasts; <c>Press(-1)</c> presses a shown button of the open alert, <c>Answer(-3)</c> gives any of the three codes.</summary>
         public DialogService Dialogs => game.Runtime.Services.Get<DialogService>();
 
         /// <summary>Every analytics event accepted in this run.</summary>

@@ -43,13 +43,34 @@ public sealed class DialogService : IFrameSystem
     /// <summary>The button of the open alert that gives <paramref name="answer"/> (for clicking it through the hit test).</summary>
     public Button? ButtonFor(int answer) => Current is null ? null : alertOverlay?.ButtonFor(answer);
 
-    /// <summary>Answers the open alert as a press of that button would. Throws when no alert is open or it has no such button.</summary>
+    /// <summary>
+    /// Answers the open alert with the code of any of its three buttons (−1 positive, −2 negative, −3 neutral), shown
+    /// or not: a button whose caption is empty is not drawn, yet its code is one the game's handler can be given, so a
+    /// test reaches every answer. An alert the game asked for with no caption at all shows "OK", which answers −1.
+    /// Throws when no alert is open or the code is none of the three.
+    /// </summary>
     public void Answer(int answer)
     {
-        var current = Current ?? throw new InvalidOperationException("no alert is open");
+        var current = Current ?? throw new InvalidOperationException($"no alert is open to answer {answer}");
+        if (answer is not (NativeDialog.PositiveAnswer or NativeDialog.NegativeAnswer or NativeDialog.NeutralAnswer))
+        {
+            throw new ArgumentOutOfRangeException(nameof(answer), answer, $"{current} answers -1 (positive), -2 (negative) or -3 (neutral)");
+        }
+        Close(answer);
+    }
+
+    /// <summary>
+    /// Presses a button the player can see, as a click on it does. Throws when no alert is open or that button is not
+    /// shown (its caption is empty), naming the buttons that are.
+    /// </summary>
+    public void Press(int answer)
+    {
+        var current = Current ?? throw new InvalidOperationException($"no alert is open to press {answer} on");
         if (!current.Offers(answer))
         {
-            throw new InvalidOperationException($"{current} has no button for answer {answer}");
+            string shown = string.Join(", ", new[] { NativeDialog.PositiveAnswer, NativeDialog.NegativeAnswer, NativeDialog.NeutralAnswer }
+                .Where(current.Offers).Select(a => $"{a} \"{current.CaptionOf(a)}\""));
+            throw new InvalidOperationException($"{current} shows no button for answer {answer}; it shows {shown}");
         }
         Close(answer);
     }

@@ -56,12 +56,15 @@ public sealed class ExitDiaScriptTests
         Assert.Equal(quits ? 0 : 1, game.Count("No button pressed"));
     }
 
+    /// <summary>The question has no neutral button (its caption is empty), yet a neutral answer is only logged.</summary>
     [Fact]
     public void The_neutral_answer_is_logged_too()
     {
         using var game = MenuGames.StartWithScene("ExitDia", Scene);
+        game.Click(game.Button("Exit"));
+        Assert.Null(game.Dialogs.ButtonFor(NativeDialog.NeutralAnswer));
 
-        game.FindObjectOfType<ExitDiaScript>()!.ShowAlertAction(NativeDialog.NeutralAnswer);
+        game.Dialogs.Answer(NativeDialog.NeutralAnswer);
 
         Assert.False(game.QuitRequested);
         Assert.Equal(1, game.Count("No button pressed"));

@@ -88,12 +88,59 @@ public sealed class AlertTests
         Assert.NotNull(game.Dialogs.ButtonFor(NativeDialog.NegativeAnswer));
         Assert.Null(game.Dialogs.ButtonFor(NativeDialog.NeutralAnswer));
         Assert.False(game.Find("PlatformAlertNeutral", includeInactive: true)!.ActiveInHierarchy);
-        Assert.Throws<InvalidOperationException>(() => game.Dialogs.Answer(NativeDialog.NeutralAnswer));
+        var refused = Assert.Throws<InvalidOperationException>(() => game.Dialogs.Press(NativeDialog.NeutralAnswer));
+        Assert.Contains("-1 \"Yes\", -2 \"No\"", refused.Message, StringComparison.Ordinal);
         var captions = game.Find("PlatformAlert")!.Transform.Root.Object.GetComponentsInChildren<Text>().Select(t => t.Value).ToArray();
         Assert.Contains("Exit", captions);
         Assert.Contains("Do you really want to Exit?", captions);
         Assert.Contains("Yes", captions);
         Assert.Contains("No", captions);
+    }
+
+    /// <summary>
+    /// Answering by code reaches the game's handler with any of the three codes, a button's whose caption is empty
+    /// included; the "OK" that an alert without captions gets is the positive button, and the only one to press.
+    /// </summary>
+    [Theory]
+    [InlineData("Yes", "No", "", NativeDialog.NeutralAnswer)]
+    [InlineData("Yes", "No", "", NativeDialog.NegativeAnswer)]
+    [InlineData("", "", "", NativeDialog.PositiveAnswer)]
+    [InlineData("", "", "", NativeDialog.NeutralAnswer)]
+    public void Any_button_can_be_answered_by_code(string positive, string negative, string neutral, int answer)
+    {
+        using var game = Games.Start();
+        var a = new Answers();
+        NativeDialog.ShowAlert("Do you really want to Exit?", "Exit", positive, negative, neutral, a.Take);
+        game.RunFrame();
+        bool shown = game.Dialogs.ButtonFor(answer) is not null;
+        Assert.Equal(game.Dialogs.Current!.Offers(answer), shown);
+        Assert.Throws<ArgumentOutOfRangeException>(() => game.Dialogs.Answer(0));
+        if (!shown)
+        {
+            Assert.Throws<InvalidOperationException>(() => game.Dialogs.Press(answer));
+        }
+        Assert.Equal(AlertState.Open, game.Dialogs.Current!.State);
+
+        game.Dialogs.Answer(answer);
+        game.RunFrames(2);
+
+        Assert.Equal([answer], a.Values);
+        Assert.Equal([Environment.CurrentManagedThreadId], a.Threads);
+        Assert.Equal(answer, game.Dialogs.Alerts[0].Answer);
+        Assert.Null(game.Dialogs.Current);
+        Assert.Throws<InvalidOperationException>(() => game.Dialogs.Answer(answer));
+    }
+
+    [Fact]
+    public void The_OK_of_an_alert_without_captions_is_pressed_like_any_shown_button()
+    {
+        using var game = Games.Start();
+        var a = new Answers();
+        NativeDialog.ShowAlert("Nothing to press", "Oops", "", "", "", a.Take);
+        game.RunFrame();
+        Assert.Throws<InvalidOperationException>(() => game.Dialogs.Press(NativeDialog.NegativeAnswer));
+        game.Dialogs.Press(NativeDialog.PositiveAnswer);
+        Assert.Equal([NativeDialog.PositiveAnswer], a.Values);
     }
 
     [Theory]
