@@ -12,6 +12,7 @@ namespace Rollway.Robustness.Tests.Leaks;
 /// and the render and interface registries may hold only what the current scene and the kept objects own.
 /// </summary>
 /// <remarks>The check is by weak references after forced collections: anything still reachable from a live root shows.</remarks>
+[Trait("Speed", "Slow")]
 public sealed class SceneLeakTests(ITestOutputHelper output)
 {
     private const int Rounds = 200;

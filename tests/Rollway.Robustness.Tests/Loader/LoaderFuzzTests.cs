@@ -14,6 +14,7 @@ public sealed class LoaderFuzzTests(ITestOutputHelper output)
     /// loads and runs, or is refused with one clear line naming the file, the place and the problem, in bounded time.
     /// </summary>
     [Fact]
+    [Trait("Speed", "Slow")]
     public void Mutated_scene_and_prefab_files_load_or_fail_with_a_clear_error()
     {
         int mutants = Number("ROLLWAY_FUZZ_MUTANTS", DefaultMutants);

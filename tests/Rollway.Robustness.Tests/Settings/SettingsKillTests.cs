@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 
 namespace Rollway.Robustness.Tests.Settings;
 
+[Trait("Speed", "Slow")]
 public sealed class SettingsKillTests(ITestOutputHelper output) : IDisposable
 {
     private readonly TempDir dir = new();

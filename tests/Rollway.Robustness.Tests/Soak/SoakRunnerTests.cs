@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 
 namespace Rollway.Robustness.Tests.Soak;
 
+[Trait("Speed", "Slow")]
 public sealed class SoakRunnerTests(ITestOutputHelper output) : IDisposable
 {
     private readonly TempDir dir = new();
