@@ -5,7 +5,7 @@ namespace Rollway.Engine.Input;
 
 /// <summary>
 /// Named axes and buttons from <c>content/input.json</c>: keys with sensitivity and gravity, gamepad axes with dead
-/// zones, the mouse, and the keys and stick that tilt the virtual accelerometer.
+/// zones, the mouse, and the keys and stick that tilt the virtual accelerometer and the attitude it is held in.
 /// </summary>
 public sealed class InputBindings
 {
@@ -63,11 +63,24 @@ public sealed class InputBindings
         public GamepadAxis? GamepadX { get; set; }
         public GamepadAxis? GamepadY { get; set; }
 
+        /// <summary>The stick's dead zone, rescaled so the tilt starts at 0 at its edge.</summary>
+        public float DeadZone { get; set; } = 0.2f;
+
         /// <summary>How far the virtual device tilts at full input, in degrees.</summary>
         public float MaxDegrees { get; set; } = 30f;
 
         /// <summary>How fast the tilt follows the input, as a fraction per second.</summary>
         public float Response { get; set; } = 6f;
+
+        /// <summary>
+        /// The attitude the virtual device is held in at rest: degrees the screen is raised from lying face up
+        /// (0 flat on a table, 90 upright facing the player). Held upright, tipping it forward and back changes
+        /// the reading's z linearly and with opposite signs; lying flat, both ways read alike.
+        /// </summary>
+        public float RestPitch { get; set; } = 90f;
+
+        /// <summary>Named buttons that, while held, leave the keys and the stick to something else (the device rests).</summary>
+        public string[] NotWhile { get; set; } = [];
     }
 
     public static InputBindings Load(ContentLibrary content)
@@ -121,9 +134,19 @@ public sealed class InputBindings
                         case "back": b.Tilt.Back = Keys(f.Value, display, path); break;
                         case "gamepadX": b.Tilt.GamepadX = Enum1<GamepadAxis>(f.Value, display, path); break;
                         case "gamepadY": b.Tilt.GamepadY = Enum1<GamepadAxis>(f.Value, display, path); break;
-                        case "maxDegrees": b.Tilt.MaxDegrees = (float)f.Value.GetDouble(); break;
-                        case "response": b.Tilt.Response = (float)f.Value.GetDouble(); break;
+                        case "deadZone": b.Tilt.DeadZone = Number(f.Value, display, path, 0, 0.95); break;
+                        case "maxDegrees": b.Tilt.MaxDegrees = Number(f.Value, display, path, 0, 90); break;
+                        case "response": b.Tilt.Response = Number(f.Value, display, path, 0.01, 1000); break;
+                        case "restPitch": b.Tilt.RestPitch = Number(f.Value, display, path, 0, 90); break;
+                        case "notWhile": b.Tilt.NotWhile = Names(f.Value, display, path); break;
                         default: throw new SceneLoadException(display, path, "unknown key");
+                    }
+                }
+                for (int i = 0; i < b.Tilt.NotWhile.Length; i++)
+                {
+                    if (!b.Buttons.ContainsKey(b.Tilt.NotWhile[i]))
+                    {
+                        throw new SceneLoadException(display, $"tilt.notWhile[{i}]", $"no button named \"{b.Tilt.NotWhile[i]}\" in buttons");
                     }
                 }
             }
@@ -159,6 +182,27 @@ public sealed class InputBindings
             }
         }
         return a;
+    }
+
+    private static float Number(JsonElement e, string display, string path, double min, double max)
+    {
+        double v = e.ValueKind == JsonValueKind.Number ? e.GetDouble() : double.NaN;
+        if (!(v >= min && v <= max))
+        {
+            throw new SceneLoadException(display, path, $"expected a number from {min} to {max}, found {e.GetRawText()}");
+        }
+        return (float)v;
+    }
+
+    private static string[] Names(JsonElement e, string display, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            throw new SceneLoadException(display, path, "expected a list of names");
+        }
+        return [.. e.EnumerateArray().Select((x, i) => x.ValueKind == JsonValueKind.String
+            ? x.GetString()!
+            : throw new SceneLoadException(display, $"{path}[{i}]", $"expected a button name, found {x.GetRawText()}"))];
     }
 
     private static Key[] Keys(JsonElement e, string display, string path) => Enums<Key>(e, display, path);

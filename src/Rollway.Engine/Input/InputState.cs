@@ -5,7 +5,8 @@ namespace Rollway.Engine.Input;
 /// <summary>
 /// The input of the current frame, as scripts read it: keys, named axes and buttons, the pointer, touches and
 /// the accelerometer. Polled once at the start of every frame from the host's source; on-screen controls add
-/// their values to the named axes. Main thread only; nothing here allocates per frame.
+/// their values to the named axes, and code (key-bound actions, route bots) may tilt the virtual device and put
+/// fingers of its own on the screen. Main thread only; nothing here allocates per frame.
 /// </summary>
 public sealed class InputState
 {
@@ -20,16 +21,20 @@ public sealed class InputState
     private readonly Dictionary<string, AxisValue> axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ButtonValue> buttons = new(StringComparer.Ordinal);
     private readonly List<VirtualAxis> virtualAxes = [];
+    private readonly List<VirtualTilt> virtualTilts = [];
+    private readonly List<VirtualFinger> virtualFingers = [];
     private readonly HashSet<string> warnedAxes = new(StringComparer.Ordinal);
     private Vector2 previousPointerPosition;
     private Vector2 tilt;
     private bool pointerConsumed;
+    private int nextVirtualFinger;
 
     public InputState(IInputSource source, InputBindings bindings, GameTime time)
     {
         this.source = source;
         this.bindings = bindings;
         this.time = time;
+        Acceleration = RestAcceleration;
         foreach (var name in bindings.Axes.Keys)
         {
             axes[name] = new AxisValue();
@@ -122,10 +127,19 @@ public sealed class InputState
     // ---- accelerometer ----------------------------------------------------------------------------------
 
     /// <summary>
-    /// The device's acceleration in g: a real sensor where there is one, else the virtual tilt (keys or a stick
-    /// tilt a device held flat, face up, which reads (0, 0, −1) at rest).
+    /// The device's acceleration in g, device axes (x to the screen's right edge, y to its top edge, z out of the
+    /// screen): a real sensor where there is one, else the virtual device. That one is held at the rest attitude of
+    /// content/input.json "tilt" and tipped from there by the tilt keys, the stick and <see cref="SetVirtualTilt"/>:
+    /// right turns +x, forward turns −z, each about linearly and with its sign, and at rest it reads
+    /// <see cref="RestAcceleration"/>.
     /// </summary>
-    public Vector3 Acceleration { get; private set; } = new(0, 0, -1);
+    public Vector3 Acceleration { get; private set; }
+
+    /// <summary>What the virtual device reads when nothing tilts it.</summary>
+    public Vector3 RestAcceleration => Attitude(Vector2.Zero);
+
+    /// <summary>The virtual device's tilt now: x right, y forward, each −1..1 of the tilt range.</summary>
+    public Vector2 Tilt => tilt;
 
     // ---- named axes and buttons -------------------------------------------------------------------------
 
@@ -183,6 +197,180 @@ public sealed class InputState
     /// <summary>Removes every contribution of <paramref name="owner"/> (a control that was switched off).</summary>
     public void ClearVirtualAxes(object owner) => virtualAxes.RemoveAll(v => v.Owner == owner);
 
+    // ---- input from code -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Finger ids of <see cref="SetVirtualTouch"/> start here; every source reports its fingers below it, so a
+    /// finger from code never takes a real finger's id.
+    /// </summary>
+    public const int VirtualFingerBase = 1 << 20;
+
+    /// <summary>A second finger down within this many seconds, near where the first went down, counts one tap more.</summary>
+    public const float VirtualTapSeconds = 0.35f;
+
+    /// <summary>How near, in pixels, a repeated tap must land to count on.</summary>
+    public const float VirtualTapPixels = 24f;
+
+    /// <summary>
+    /// Tilts the virtual device for <paramref name="owner"/>: x right, y forward, each −1..1 of the tilt range about
+    /// the rest attitude. It stays until changed or cleared, adds to the keys, the stick and other owners (clamped),
+    /// and moves the reading at the device's own response, as a hand would. A real sensor, where there is one,
+    /// is read as it is.
+    /// </summary>
+    public void SetVirtualTilt(object owner, Vector2 value)
+    {
+        value = new Vector2(
+            float.IsFinite(value.X) ? Math.Clamp(value.X, -1f, 1f) : 0f,
+            float.IsFinite(value.Y) ? Math.Clamp(value.Y, -1f, 1f) : 0f);
+        foreach (var v in virtualTilts)
+        {
+            if (v.Owner == owner)
+            {
+                v.Value = value;
+                return;
+            }
+        }
+        virtualTilts.Add(new VirtualTilt(owner) { Value = value });
+    }
+
+    /// <summary>Removes <paramref name="owner"/>'s tilt; the device settles back towards rest.</summary>
+    public void ClearVirtualTilt(object owner) => virtualTilts.RemoveAll(v => v.Owner == owner);
+
+    /// <summary>
+    /// Puts finger <paramref name="finger"/> (0, 1, … for each owner) of <paramref name="owner"/> on the screen at
+    /// <paramref name="position"/> (pixels, y up), or moves it there while it is down. From the next frame it is in
+    /// <see cref="Touches"/> after the real fingers: Began, then Moved or Stationary, Ended after
+    /// <see cref="EndVirtualTouch"/>. Each down and each lift takes a frame of its own, so a tap set and lifted in
+    /// one frame is still seen down; moves made in between are merged. Its id (returned) stays the same for the
+    /// owner's finger until <see cref="ClearVirtualTouches"/>, and its tap count climbs like a real finger's.
+    /// </summary>
+    public int SetVirtualTouch(object owner, int finger, Vector2 position)
+    {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y))
+        {
+            throw new ArgumentOutOfRangeException(nameof(position), $"a virtual touch needs a finite position, not {position}");
+        }
+        var f = FindFinger(owner, finger) ?? AddFinger(owner, finger);
+        f.Forget = false;
+        if (f.Pending.Count > 0 && f.Pending[^1].Down)
+        {
+            f.Pending[^1] = new FingerChange(true, position, false);
+        }
+        else
+        {
+            f.Pending.Add(new FingerChange(true, position, false));
+        }
+        return f.Id;
+    }
+
+    /// <summary>Lifts the owner's finger (Ended in the frame after its last change); nothing when it is not down.</summary>
+    public void EndVirtualTouch(object owner, int finger)
+    {
+        if (FindFinger(owner, finger) is { } f && f.WillBeDown)
+        {
+            f.Pending.Add(new FingerChange(false, f.LastPosition, false));
+        }
+    }
+
+    /// <summary>Puts the owner's finger down at a point and lifts it again: one tap, over two frames.</summary>
+    public int TapVirtualTouch(object owner, int finger, Vector2 position)
+    {
+        int id = SetVirtualTouch(owner, finger, position);
+        EndVirtualTouch(owner, finger);
+        return id;
+    }
+
+    /// <summary>
+    /// Drops every finger of <paramref name="owner"/> (a script switched off): changes not yet seen are forgotten,
+    /// a finger that is down is reported Canceled in the next frame, and then the fingers are gone.
+    /// </summary>
+    public void ClearVirtualTouches(object owner)
+    {
+        for (int i = virtualFingers.Count - 1; i >= 0; i--)
+        {
+            var f = virtualFingers[i];
+            if (f.Owner != owner)
+            {
+                continue;
+            }
+            f.Pending.Clear();
+            if (f.Down)
+            {
+                f.Pending.Add(new FingerChange(false, f.Position, true));
+                f.Forget = true;
+            }
+            else
+            {
+                virtualFingers.RemoveAt(i);
+            }
+        }
+    }
+
+    private VirtualFinger? FindFinger(object owner, int finger)
+    {
+        foreach (var f in virtualFingers)
+        {
+            if (f.Owner == owner && f.Slot == finger)
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+
+    private VirtualFinger AddFinger(object owner, int finger)
+    {
+        var f = new VirtualFinger(owner, finger, VirtualFingerBase + nextVirtualFinger++);
+        virtualFingers.Add(f);
+        return f;
+    }
+
+    /// <summary>Reports every finger from code after the source's own, one change of each per frame.</summary>
+    private void AddVirtualTouches()
+    {
+        double now = time.NowPrecise;
+        for (int i = 0; i < virtualFingers.Count; i++)
+        {
+            var f = virtualFingers[i];
+            bool wasDown = f.Down;
+            var last = f.Position;
+            bool canceled = false;
+            if (f.Pending.Count > 0)
+            {
+                var c = f.Pending[0];
+                f.Pending.RemoveAt(0);
+                f.Down = c.Down;
+                f.Position = c.Position;
+                canceled = c.Canceled;
+            }
+            if (f.Down && !wasDown)
+            {
+                bool again = now - f.LastTapTime <= VirtualTapSeconds && Vector2.Distance(f.Position, f.LastTapPosition) <= VirtualTapPixels;
+                f.Taps = again ? f.Taps + 1 : 1;
+                f.LastTapTime = now;
+                f.LastTapPosition = f.Position;
+                current.Touches.Add(new Touch(f.Id, f.Position, Vector2.Zero, TouchPhase.Began, f.Taps));
+            }
+            else if (f.Down)
+            {
+                var delta = f.Position - last;
+                current.Touches.Add(new Touch(f.Id, f.Position, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, f.Taps));
+            }
+            else if (wasDown)
+            {
+                current.Touches.Add(new Touch(f.Id, f.Position, Vector2.Zero, canceled ? TouchPhase.Canceled : TouchPhase.Ended, f.Taps));
+            }
+        }
+        for (int i = virtualFingers.Count - 1; i >= 0; i--)
+        {
+            var f = virtualFingers[i];
+            if (f.Forget && !f.Down && f.Pending.Count == 0)
+            {
+                virtualFingers.RemoveAt(i);
+            }
+        }
+    }
+
     private float VirtualSum(string name)
     {
         float s = 0;
@@ -217,6 +405,7 @@ public sealed class InputState
         pointerConsumed = false;
         current.Clear();
         source.Poll(current);
+        AddVirtualTouches();
 
         float dt = time.FrameDelta;
         foreach (var (name, binding) in bindings.Axes)
@@ -304,10 +493,7 @@ public sealed class InputState
         float pad = 0f;
         if (b.GamepadAxis is { } ga && current.GamepadConnected)
         {
-            float raw = current.GamepadAxes[(int)ga] * (b.InvertGamepad ? -1f : 1f);
-            float m = MathF.Abs(raw);
-            // Dead zone, rescaled so the value starts at 0 at its edge.
-            pad = m <= b.DeadZone ? 0f : MathF.Sign(raw) * Math.Min(1f, (m - b.DeadZone) / (1f - b.DeadZone));
+            pad = DeadZoned(current.GamepadAxes[(int)ga] * (b.InvertGamepad ? -1f : 1f), b.DeadZone);
         }
         float mouse = 0f;
         if (b.MouseAxis is { } ma && current.PointerButtons[1])
@@ -332,25 +518,69 @@ public sealed class InputState
             return;
         }
         var t = bindings.Tilt;
-        var want = new Vector2(
-            (AnyDown(t.Right) ? 1f : 0f) - (AnyDown(t.Left) ? 1f : 0f),
-            (AnyDown(t.Forward) ? 1f : 0f) - (AnyDown(t.Back) ? 1f : 0f));
-        if (current.GamepadConnected)
+        var want = Vector2.Zero;
+        if (!AnyButtonDown(t.NotWhile))
         {
-            if (t.GamepadX is { } gx && MathF.Abs(current.GamepadAxes[(int)gx]) > 0.15f)
+            want = new Vector2(
+                (AnyDown(t.Right) ? 1f : 0f) - (AnyDown(t.Left) ? 1f : 0f),
+                (AnyDown(t.Forward) ? 1f : 0f) - (AnyDown(t.Back) ? 1f : 0f));
+            if (current.GamepadConnected)
             {
-                want.X = current.GamepadAxes[(int)gx];
-            }
-            if (t.GamepadY is { } gy && MathF.Abs(current.GamepadAxes[(int)gy]) > 0.15f)
-            {
-                want.Y = current.GamepadAxes[(int)gy];
+                if (t.GamepadX is { } gx)
+                {
+                    want.X = Largest(want.X, DeadZoned(current.GamepadAxes[(int)gx], t.DeadZone));
+                }
+                if (t.GamepadY is { } gy)
+                {
+                    want.Y = Largest(want.Y, DeadZoned(current.GamepadAxes[(int)gy], t.DeadZone));
+                }
             }
         }
-        tilt = Vector2.Lerp(tilt, Vector2.Clamp(want, -Vector2.One, Vector2.One), Math.Clamp(t.Response * dt, 0f, 1f));
-        float roll = tilt.X * t.MaxDegrees * Euler.Deg2Rad;
-        float pitch = tilt.Y * t.MaxDegrees * Euler.Deg2Rad;
-        // Gravity seen by a device lying face up, rolled to the right by roll and tipped forward by pitch.
-        Acceleration = new Vector3(MathF.Sin(roll), MathF.Sin(pitch) * MathF.Cos(roll), -MathF.Cos(pitch) * MathF.Cos(roll));
+        foreach (var v in virtualTilts)
+        {
+            want += v.Value;
+        }
+        want = Vector2.Clamp(want, -Vector2.One, Vector2.One);
+        tilt = Vector2.Lerp(tilt, want, Math.Clamp(t.Response * dt, 0f, 1f));
+        if (Vector2.DistanceSquared(tilt, want) < 1e-10f)
+        {
+            // Settle exactly, so a device let go reads its rest attitude again and not a hair beside it.
+            tilt = want;
+        }
+        Acceleration = Attitude(tilt);
+    }
+
+    /// <summary>
+    /// Gravity as the virtual device reads it: raised from face up by the rest pitch less the forward tilt (about
+    /// its x axis), then rolled to the right about the level forward direction. With the rest pitch upright, forward
+    /// reads −sin(tilt) on z and right +sin(tilt) on x: linear near rest and of opposite signs either way.
+    /// </summary>
+    private Vector3 Attitude(Vector2 t)
+    {
+        var b = bindings.Tilt;
+        float roll = t.X * b.MaxDegrees * Euler.Deg2Rad;
+        float pitch = (b.RestPitch - (t.Y * b.MaxDegrees)) * Euler.Deg2Rad;
+        float cosRoll = MathF.Cos(roll);
+        return new Vector3(MathF.Sin(roll), -MathF.Sin(pitch) * cosRoll, -MathF.Cos(pitch) * cosRoll);
+    }
+
+    /// <summary>A stick's value with its dead zone, rescaled so it starts at 0 at the zone's edge.</summary>
+    private static float DeadZoned(float raw, float deadZone)
+    {
+        float m = MathF.Abs(raw);
+        return m <= deadZone ? 0f : MathF.Sign(raw) * Math.Min(1f, (m - deadZone) / (1f - deadZone));
+    }
+
+    private bool AnyButtonDown(string[] names)
+    {
+        foreach (var n in names)
+        {
+            if (GetButton(n))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private sealed class AxisValue
@@ -364,6 +594,34 @@ public sealed class InputState
     {
         public bool Down;
         public bool WasDown;
+    }
+
+    private sealed class VirtualTilt(object owner)
+    {
+        public readonly object Owner = owner;
+        public Vector2 Value;
+    }
+
+    private readonly record struct FingerChange(bool Down, Vector2 Position, bool Canceled);
+
+    private sealed class VirtualFinger(object owner, int slot, int id)
+    {
+        public readonly object Owner = owner;
+        public readonly int Slot = slot;
+        public readonly int Id = id;
+        public readonly List<FingerChange> Pending = new(4);
+        public bool Down;
+        public Vector2 Position;
+        public int Taps;
+        public double LastTapTime = double.NegativeInfinity;
+        public Vector2 LastTapPosition;
+
+        /// <summary>Dropped once its last change has been reported.</summary>
+        public bool Forget;
+
+        public bool WillBeDown => Pending.Count > 0 ? Pending[^1].Down : Down;
+
+        public Vector2 LastPosition => Pending.Count > 0 ? Pending[^1].Position : Position;
     }
 
     private sealed class VirtualAxis(object owner, string axis)

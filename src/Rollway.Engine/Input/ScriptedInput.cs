@@ -67,9 +67,13 @@ public sealed class ScriptedInput : IInputSource
 
     public void PointerUp(Vector2 position, int button = 0) => pointerEvents.Enqueue((button, false, position));
 
-    /// <summary>Reports a finger in the next frame with the given phase.</summary>
+    /// <summary>Reports a finger in the next frame with the given phase. Ids from <see cref="InputState.VirtualFingerBase"/> up belong to code.</summary>
     public void Touch(int fingerId, TouchPhase phase, Vector2 position, int tapCount = 1)
     {
+        if ((uint)fingerId >= InputState.VirtualFingerBase)
+        {
+            throw new ArgumentOutOfRangeException(nameof(fingerId), $"a device finger id is 0 to {InputState.VirtualFingerBase - 1}, not {fingerId}");
+        }
         var last = lastTouchPosition.TryGetValue(fingerId, out var p) ? p : position;
         if (!touches.ContainsKey(fingerId))
         {

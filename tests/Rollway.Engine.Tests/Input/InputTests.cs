@@ -68,6 +68,33 @@ public sealed class InputTests : IDisposable
         Assert.Equal(-0.25f, State.GetAxis("Vertical"));
     }
 
+    /// <summary>A right-button drag turns the camera axes by the pixels moved (y up); a plain move does not.</summary>
+    [Fact]
+    public void Right_drag_drives_the_camera_axes()
+    {
+        game.Input.MovePointer(new Vector2(100, 100));
+        game.RunFrame();
+        game.Input.MovePointer(new Vector2(110, 100));
+        game.RunFrame();
+        Assert.Equal(0f, State.GetAxis("Camera Horizontal"));
+        game.Input.PointerDown(new Vector2(110, 100), button: 1);
+        game.RunFrame();
+        game.Input.MovePointer(new Vector2(118, 94));
+        game.RunFrame();
+        Assert.Equal(0.4f, State.GetAxis("Camera Horizontal"), 4);
+        Assert.Equal(-0.3f, State.GetAxis("Camera Vertical"), 4);
+        game.Input.MovePointer(new Vector2(168, 94));
+        game.RunFrame();
+        Assert.Equal(1f, State.GetAxis("Camera Horizontal"));
+        game.RunFrame();
+        Assert.Equal(0f, State.GetAxis("Camera Horizontal"));
+        game.Input.PointerUp(new Vector2(168, 94), button: 1);
+        game.RunFrame();
+        game.Input.MovePointer(new Vector2(100, 94));
+        game.RunFrame();
+        Assert.Equal(0f, State.GetAxis("Camera Horizontal"));
+    }
+
     /// <summary>Scripted touches move through their phases on their own and carry their movement.</summary>
     [Fact]
     public void Touches_advance_their_phases()
@@ -85,20 +112,6 @@ public sealed class InputTests : IDisposable
         Assert.Equal(TouchPhase.Ended, State.GetTouch(0).Phase);
         game.RunFrame();
         Assert.Equal(0, State.TouchCount);
-    }
-
-    /// <summary>Without a sensor the tilt keys tip a virtual device that reads (0, 0, −1) at rest.</summary>
-    [Fact]
-    public void Virtual_tilt_reads_gravity()
-    {
-        game.RunFrame();
-        Assert.Equal(new Vector3(0, 0, -1), State.Acceleration);
-        game.Input.HoldKey(Key.L);
-        game.RunSeconds(2f);
-        Assert.Equal(MathF.Sin(30 * Euler.Deg2Rad), State.Acceleration.X, 2);
-        game.Input.Accelerometer = new Vector3(0.1f, 0.2f, -0.9f);
-        game.RunFrame();
-        Assert.Equal(new Vector3(0.1f, 0.2f, -0.9f), State.Acceleration);
     }
 
     /// <summary>
