@@ -53,7 +53,14 @@ public sealed class ScreenInfo
     /// <summary>Bumped on every size change, so layouts can tell when to recompute.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Raised on every size change, after every canvas has laid itself out again: a handler that reads an
+    /// interface rectangle sees where it is at the new size, whenever it subscribed.
+    /// </summary>
     public event Action? SizeChanged;
+
+    /// <summary>Canvases' layout, run before <see cref="SizeChanged"/>.</summary>
+    internal event Action? LayoutSizeChanged;
 
     internal event Action<bool>? FocusChangedInternal;
 
@@ -68,6 +75,7 @@ public sealed class ScreenInfo
         Width = width;
         Height = height;
         Version++;
+        LayoutSizeChanged?.Invoke();
         SizeChanged?.Invoke();
     }
 

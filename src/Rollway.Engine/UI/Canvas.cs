@@ -64,7 +64,7 @@ public sealed class Canvas : Behaviour
     protected internal override void OnEngineEnable()
     {
         var rt = RuntimeOrNull!;
-        rt.Screen.SizeChanged += Relayout;
+        rt.Screen.LayoutSizeChanged += Relayout;
         rt.UI.Register(this);
         Relayout();
     }
@@ -72,7 +72,7 @@ public sealed class Canvas : Behaviour
     protected internal override void OnEngineDisable()
     {
         var rt = RuntimeOrNull!;
-        rt.Screen.SizeChanged -= Relayout;
+        rt.Screen.LayoutSizeChanged -= Relayout;
         rt.UI.Unregister(this);
     }
 

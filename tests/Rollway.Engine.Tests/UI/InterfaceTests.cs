@@ -90,4 +90,20 @@ public sealed class InterfaceTests : IDisposable
         game.Click(game.Button("Play"));
         Assert.Equal(["Play"], clicks);
     }
+
+    /// <summary>
+    /// Fault: a resize handler that subscribed before the canvas reads the rectangles of the old size (a stick's
+    /// touch zone lags a frame behind the window). Every handler hears of the size after the canvases laid out.
+    /// </summary>
+    [Fact]
+    public void Resize_handlers_read_the_new_layout_whenever_they_subscribed()
+    {
+        var canvas = game.Find("Canvas")!;
+        canvas.SetActive(false);
+        var seen = default(Vector2);
+        game.Runtime.Screen.SizeChanged += () => seen = game.Button("Play").Rect.ScreenRect.Center;
+        canvas.SetActive(true);
+        game.Runtime.Screen.SetSize(1920, 1080);
+        Assert.Equal(new Vector2(960, 540 + 150), seen);
+    }
 }
