@@ -21,6 +21,8 @@ internal static class Program
 
     public static int Main(string[] args)
     {
+        // The engine names no assembly above it; the benchmarks play the game's scenes.
+        Rollway.Game.GameScripts.Register();
         var output = Console.Out;
         if (args.Length == 1 && args[0] is "-h" or "--help" or "list")
         {

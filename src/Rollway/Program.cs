@@ -1,5 +1,6 @@
 using Rollway;
 using Rollway.Engine.Scenes;
+using Rollway.Game;
 
 var cl = CommandLine.Parse(args);
 if (cl.Help)
@@ -13,6 +14,8 @@ if (cl.Error is not null)
     Console.Error.WriteLine(CommandLine.Usage);
     return 2;
 }
+// The engine names no assembly above it: the game's scripts are handed down before any runtime starts.
+GameScripts.Register();
 try
 {
     string start = cl.Scene ?? (cl.Kit ? "KitMenu" : "0");

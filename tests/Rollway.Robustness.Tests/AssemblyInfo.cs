@@ -1,2 +1,17 @@
+using System.Runtime.CompilerServices;
+using Rollway.Game;
+
 // Games in one process share static state, so their tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Rollway.Robustness.Tests;
+
+/// <summary>Hands the engine the game's scripts.</summary>
+internal static class ScriptSetup
+{
+    // A test assembly is a host: it hands its script assemblies down before any test starts a runtime.
+#pragma warning disable CA2255 // a module initializer is the one start-up hook every test runner goes through
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register() => GameScripts.Register();
+}

@@ -3,63 +3,57 @@ using System.Reflection;
 namespace Rollway.Engine.Hosting;
 
 /// <summary>
-/// The assemblies whose component types scene files may name (the engine and every assembly marked with
-/// <see cref="ScriptAssemblyAttribute"/>), and the modules they bring.
+/// The assemblies whose component types scene files may name and whose modules attach to every runtime: the engine
+/// and whatever its host hands down with <see cref="Register"/>. The engine knows no assembly above it, so each host
+/// registers its own at start-up: the executable, the benchmarks and every test assembly (a module initializer).
 /// </summary>
 public static class ScriptAssemblies
 {
-    // The game's own assemblies load on first use; a test or tool that does not reference them runs without.
-    private static readonly string[] KnownNames = ["Rollway.Platform", "Rollway.Game"];
     private static readonly Lock Gate = new();
-    private static Assembly[]? cached;
+    private static Assembly[] registered = [typeof(ScriptAssemblies).Assembly];
 
+    /// <summary>The engine and every registered assembly, by name.</summary>
     public static IReadOnlyList<Assembly> All
     {
         get
         {
             lock (Gate)
             {
-                return cached ??= Discover();
+                return registered;
             }
         }
     }
 
-    /// <summary>Adds an assembly (a test assembly with its own scripts).</summary>
-    public static void Register(Assembly assembly)
+    /// <summary>
+    /// Adds script assemblies (the game's, a test assembly with its own scripts), each marked with
+    /// <see cref="ScriptAssemblyAttribute"/>. Registering one again changes nothing.
+    /// </summary>
+    public static void Register(params ReadOnlySpan<Assembly> assemblies)
     {
         lock (Gate)
         {
-            var all = cached ?? Discover();
-            if (!all.Contains(assembly))
+            var list = new List<Assembly>(registered);
+            foreach (var a in assemblies)
             {
-                cached = [.. all, assembly];
-                TypeRegistry.Invalidate();
+                ArgumentNullException.ThrowIfNull(a);
+                if (!a.IsDefined(typeof(ScriptAssemblyAttribute)))
+                {
+                    throw new ArgumentException($"{a.GetName().Name} is not a script assembly: it lacks [assembly: ScriptAssembly]", nameof(assemblies));
+                }
+                if (!list.Contains(a))
+                {
+                    list.Add(a);
+                }
             }
+            if (list.Count == registered.Length)
+            {
+                return;
+            }
+            // By name, so type look-up, static resets and module attachment run in the same order in every process.
+            list.Sort(static (a, b) => string.CompareOrdinal(a.GetName().Name, b.GetName().Name));
+            registered = [.. list];
+            TypeRegistry.Invalidate();
         }
-    }
-
-    private static Assembly[] Discover()
-    {
-        foreach (var name in KnownNames)
-        {
-            try
-            {
-                Assembly.Load(name);
-            }
-            catch (FileNotFoundException)
-            {
-            }
-        }
-        var list = new List<Assembly> { typeof(ScriptAssemblies).Assembly };
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (a != typeof(ScriptAssemblies).Assembly && !a.IsDynamic && a.IsDefined(typeof(ScriptAssemblyAttribute)))
-            {
-                list.Add(a);
-            }
-        }
-        list.Sort(static (a, b) => string.CompareOrdinal(a.GetName().Name, b.GetName().Name));
-        return [.. list];
     }
 
     /// <summary>Assemblies whose static state is reset at each runtime start.</summary>
