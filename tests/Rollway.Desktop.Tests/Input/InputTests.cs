@@ -36,6 +36,23 @@ public class InputTests
         Assert.Equal(expected, second.TapCount);
     }
 
+    /// <summary>A stick counts the platform's taps: a double click in place reads 2 from press to release, a third 3.</summary>
+    [Fact]
+    public void A_double_click_holds_its_tap_count_until_released()
+    {
+        var finger = new PointerTouch();
+        finger.Update(true, new Vector2(900, 200), 1.0);
+        finger.Update(false, new Vector2(900, 200), 1.08);
+        var counts = new[]
+        {
+            finger.Update(true, new Vector2(902, 201), 1.2)!.Value.TapCount,
+            finger.Update(true, new Vector2(902, 201), 1.22)!.Value.TapCount,
+            finger.Update(false, new Vector2(902, 201), 1.25)!.Value.TapCount,
+            finger.Update(true, new Vector2(900, 200), 1.4)!.Value.TapCount,
+        };
+        Assert.Equal([2, 2, 2, 3], counts);
+    }
+
     [Fact]
     public void Every_key_maps_to_its_own_library_key()
     {
