@@ -6,3 +6,6 @@ using Rollway.Engine.Hosting;
 
 // The player's stored options (volumes, display mode) apply whichever scene the game starts in.
 [assembly: GameModule(typeof(Rollway.Game.Menus.PlayerOptionsModule))]
+
+// The game modes: which scenes are whose, how a level is going, who drives for --autoplay and the soak.
+[assembly: GameModule(typeof(Rollway.Game.BallRun.BallRunMode))]

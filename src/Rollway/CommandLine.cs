@@ -12,7 +12,7 @@ internal sealed class CommandLine
 
         options:
           --scene NAME|INDEX     start in this scene (default: the main menu, build index 0)
-          --kit                  start the marble kit's menu
+          --kit                  start the marble kit's menu (scene KitMenu)
           --platform android     behave as on an Android phone (ads and banners on)
           --data-dir DIR         where settings, logs and screenshots live (or ROLLWAY_DATA_DIR)
           --size WxH             window size in pixels (default 1280x720)

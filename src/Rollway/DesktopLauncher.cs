@@ -1,6 +1,6 @@
 using Rollway.Desktop;
 using Rollway.Engine.Hosting;
-using Rollway.Game.BallRun;
+using Rollway.Game.Modes;
 
 namespace Rollway;
 
@@ -19,7 +19,7 @@ internal static class DesktopLauncher
         Platform = cl.Android ? RuntimePlatform.Android : RuntimePlatform.Desktop,
         ScreenshotPath = cl.Screenshot,
         ScreenshotFrame = cl.AtFrame,
-        // --autoplay: every level that has a reference route gets a route bot at the wheel.
-        Configure = cl.Autoplay ? RouteBot.AttachOnEveryLoad : null,
+        // --autoplay: every scene whose mode has a bot for it gets that bot at the wheel.
+        Configure = cl.Autoplay ? GameModes.AttachBotOnEveryLoad : null,
     });
 }

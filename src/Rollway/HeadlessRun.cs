@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Rollway.Engine.Hosting;
+using Rollway.Game.Modes;
 
 namespace Rollway;
 
@@ -18,9 +19,10 @@ internal static class HeadlessRun
             ScreenHeight = cl.Height,
             EchoLog = true,
         });
+        var modes = GameModes.Of(game.Runtime);
         if (cl.Autoplay)
         {
-            Rollway.Game.BallRun.RouteBot.AttachOnEveryLoad(game.Runtime);
+            GameModes.AttachBotOnEveryLoad(game.Runtime);
         }
         try
         {
@@ -45,15 +47,25 @@ internal static class HeadlessRun
         for (int i = 0; i < frames && !game.QuitRequested; i++)
         {
             game.RunFrame();
-            if (outcome.Length == 0 && (Rollway.Game.BallRun.UIManager.isGameWin || Rollway.Game.BallRun.UIManager.isGameFailed))
+            if (outcome.Length == 0 && modes.Active.Outcome is var o and not GameOutcome.Playing)
             {
                 outcome = string.Create(CultureInfo.InvariantCulture,
-                    $", {(Rollway.Game.BallRun.UIManager.isGameWin ? "won" : "failed")} at {game.Time.NowPrecise:F1} s");
+                    $", {(o == GameOutcome.Won ? "won" : "failed")} at {game.Time.NowPrecise:F1} s");
             }
         }
         sw.Stop();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"rollway headless: scene {game.ActiveScene.Name}, {game.Time.Frame} frames, {game.Time.NowPrecise:F2} game s, {sw.Elapsed.TotalSeconds:F2} wall s{outcome}"));
+        Console.WriteLine(Summary(game, sw.Elapsed.TotalSeconds, modes.Active, outcome));
         return 0;
+    }
+
+    /// <summary>
+    /// The summary line: scene, frames, game and wall seconds, the lives left where the active mode has lives, and
+    /// the first outcome seen with its game time. The README and the benchmarks read this form.
+    /// </summary>
+    internal static string Summary(HeadlessGame game, double wallSeconds, IGameMode mode, string outcome)
+    {
+        string lives = mode.HasLives ? string.Create(CultureInfo.InvariantCulture, $", lives {mode.LivesLeft}") : "";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"rollway headless: scene {game.ActiveScene.Name}, {game.Time.Frame} frames, {game.Time.NowPrecise:F2} game s, {wallSeconds:F2} wall s{lives}{outcome}");
     }
 }

@@ -18,7 +18,12 @@ if (cl.Error is not null)
 GameScripts.Register();
 try
 {
-    string start = cl.Scene ?? (cl.Kit ? "KitMenu" : "0");
+    if (cl.Command == "play" && cl.Scene is null && cl.Kit && KitStart.Missing() is { } missing)
+    {
+        Console.Error.WriteLine($"rollway: {missing}");
+        return 1;
+    }
+    string start = cl.Scene ?? (cl.Kit ? KitStart.Scene : "0");
     return cl.Command switch
     {
         "analytics" => AnalyticsCommand.Run(cl),

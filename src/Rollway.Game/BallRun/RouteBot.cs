@@ -7,8 +7,8 @@ namespace Rollway.Game.BallRun;
 /// <summary>
 /// Drives the ball along a level's reference route through the real controls: it writes "Horizontal" and
 /// "Vertical" (relative to the camera, as a player's joystick does) from a speed controller aimed at the next
-/// waypoint, stops and waits where the route says, and turns the camera where it says. Used by the route tests
-/// and by <c>--autoplay</c>.
+/// waypoint, stops and waits where the route says, and turns the camera where it says. Used by the route tests,
+/// and by <c>--autoplay</c> and the soak through <see cref="BallRunMode"/>.
 /// </summary>
 public sealed class RouteBot : Script
 {
@@ -50,10 +50,6 @@ public sealed class RouteBot : Script
         bot.Follow(r);
         return bot;
     }
-
-    /// <summary>From now on, every level that has a route gets a bot when it loads (<c>--autoplay</c>).</summary>
-    public static void AttachOnEveryLoad(Engine.Hosting.GameRuntime runtime) =>
-        runtime.Scenes.SceneLoaded += _ => Attach(runtime);
 
     protected override void OnDisable() => Input.ClearVirtualAxes(this);
 

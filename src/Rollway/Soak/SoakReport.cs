@@ -44,6 +44,9 @@ public sealed class SoakReport
 
     public int HighestUnlocked { get; set; }
 
+    /// <summary>Lives lost over the run; null when no mode with lives was played (the ball-run has none).</summary>
+    public int? LivesLost { get; set; }
+
     public List<string> Failures { get; } = [];
 
     /// <summary>Where the seed and input log of a failing run were written.</summary>
@@ -56,7 +59,8 @@ public sealed class SoakReport
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         sb.AppendLine(string.Create(inv, $"rollway soak: seed {Seed}, {GameMinutes:F1} game minutes in {WallSeconds:F1} wall seconds ({GameMinutes * 60 / Math.Max(WallSeconds, 1e-6):F0}x real time), {Frames} frames"));
-        sb.AppendLine(string.Create(inv, $"  scenes loaded {ScenesLoaded}, levels won {LevelsWon}, levels failed {LevelsFailed}, clicks {Clicks}, dialogs answered {DialogsAnswered}, ads shown {AdsShown}, restarts {Restarts}, highest unlocked level {HighestUnlocked}"));
+        string lives = LivesLost is { } lost ? string.Create(inv, $", lives lost {lost}") : "";
+        sb.AppendLine(string.Create(inv, $"  scenes loaded {ScenesLoaded}, levels won {LevelsWon}, levels failed {LevelsFailed}{lives}, clicks {Clicks}, dialogs answered {DialogsAnswered}, ads shown {AdsShown}, restarts {Restarts}, highest unlocked level {HighestUnlocked}"));
         sb.AppendLine(string.Create(inv, $"  exceptions {Exceptions}, error lines {ErrorLines} (allowed {AllowedErrorLines}), warnings {WarningLines}"));
         sb.AppendLine(string.Create(inv, $"  managed memory: {Mb(MemoryStart)} at the start, {Mb(MemoryAfterWarmUp)} after warm-up, {Mb(MemoryEnd)} at the end"));
         foreach (var f in Failures.Take(20))

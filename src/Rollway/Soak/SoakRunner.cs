@@ -5,14 +5,14 @@ using Rollway.Engine;
 using Rollway.Engine.Hosting;
 using Rollway.Engine.Input;
 using Rollway.Engine.UI;
-using Rollway.Game.BallRun;
+using Rollway.Game.Modes;
 using Rollway.Platform;
 
 namespace Rollway.Soak;
 
 /// <summary>
 /// <c>rollway soak --minutes M --seed N</c>: the headless game played by a biased random player for M minutes of game
-/// time. The player presses visible, interactable buttons, steers, pauses, swipes, answers dialogs, lets the route bot
+/// time. The player presses visible, interactable buttons, steers, pauses, swipes, answers dialogs, lets the mode's bot
 /// drive now and then, and turns the simulated ad networks' knobs (no fill, slow loads, failures, duplicate reward
 /// reports). A run fails on an exception that escapes a frame, an error line that is not on <see cref="AllowedErrors"/>,
 /// stored progress going backwards, a soft-lock (no scene change and no progress for three game minutes), or managed
@@ -41,6 +41,9 @@ public sealed class SoakRunner
     private readonly Lock gate = new();
     private readonly SortedDictionary<long, List<string>> scheduled = [];
     private HeadlessGame game = null!;
+    private GameModes modes = null!;
+    private bool livesPlayed;
+    private int livesLostBefore;
     private long frame;
     private long nextDecision;
     private long lastProgress;
@@ -139,6 +142,7 @@ public sealed class SoakRunner
                     int unlocked = game.Settings.GetInt("UnlockedLevels");
                     report.Restarts++;
                     report.AdsShown += game.Ads.Shown.Count;
+                    livesLostBefore += LivesLost();
                     game.Dispose();
                     StartGame();
                     if (game.Settings.GetInt("UnlockedLevels") != unlocked)
@@ -151,6 +155,10 @@ public sealed class SoakRunner
             report.Frames = frame;
             report.GameMinutes = frame / (double)FramesPerMinute;
             report.AdsShown += game.Ads.Shown.Count;
+            if (livesPlayed)
+            {
+                report.LivesLost = livesLostBefore + LivesLost();
+            }
             report.MemoryEnd = GC.GetTotalMemory(forceFullCollection: true);
             if (report.MemoryAfterWarmUp == 0)
             {
@@ -180,6 +188,7 @@ public sealed class SoakRunner
     private void StartGame()
     {
         game = HeadlessGame.Start(new HeadlessOptions { DataDirectory = dataDirectory, Seed = seed, Platform = RuntimePlatform.Android, Configure = configure });
+        modes = GameModes.Of(game.Runtime);
         game.LoadScene(0);
         wasWon = wasFailed = false;
         botScene = -1;
@@ -211,6 +220,9 @@ public sealed class SoakRunner
 
     private void Fail(string what) => report.Failures.Add(what);
 
+    /// <summary>The lives lost in this program start, over every mode that has lives.</summary>
+    private int LivesLost() => modes.All.Where(static m => m.HasLives).Sum(static m => m.LivesLost);
+
     private void Progressed()
     {
         lastProgress = frame;
@@ -229,18 +241,24 @@ public sealed class SoakRunner
             }
             newErrors.Clear();
         }
-        if (UIManager.isGameWin && !wasWon)
+        var mode = modes.Active;
+        var outcome = mode.Outcome;
+        if (outcome == GameOutcome.Won && !wasWon)
         {
             report.LevelsWon++;
             Progressed();
         }
-        if (UIManager.isGameFailed && !wasFailed)
+        if (outcome == GameOutcome.Failed && !wasFailed)
         {
             report.LevelsFailed++;
             Progressed();
         }
-        wasWon = UIManager.isGameWin;
-        wasFailed = UIManager.isGameFailed;
+        wasWon = outcome == GameOutcome.Won;
+        wasFailed = outcome == GameOutcome.Failed;
+        if (mode.HasLives)
+        {
+            livesPlayed = true;
+        }
         if (frame % 60 == 0)
         {
             int unlocked = game.Settings.GetInt("UnlockedLevels");
@@ -286,15 +304,15 @@ public sealed class SoakRunner
         bool driven = botScene == game.Runtime.Scenes.LoadCount;
         if (inLevel && !driven && bot.Next(2) == 0)
         {
-            // Half the levels are driven by the route bot, so levels get won as well as lost.
+            // Half the levels are driven by the mode's bot, so levels get won as well as lost.
             botScene = game.Runtime.Scenes.LoadCount;
-            Schedule(frame, "routebot");
+            Schedule(frame, "bot");
             return;
         }
         int roll = bot.Next(100);
         if (driven && roll < 84)
         {
-            // While the route bot drives, the player mostly leaves the controls and the pause button alone, so
+            // While the bot drives, the player mostly leaves the controls and the pause button alone, so
             // driven levels get won.
             roll = bot.Next(8) == 0 ? roll : 99;
         }
@@ -446,8 +464,8 @@ public sealed class SoakRunner
                     report.DialogsAnswered++;
                 }
                 break;
-            case "routebot":
-                RouteBot.Attach(game.Runtime);
+            case "bot":
+                modes.Active.AttachBot();
                 break;
             case "ads":
                 foreach (var n in new[] { game.Ads.Display, game.Ads.Social, game.Ads.Video, game.Ads.Mediation })

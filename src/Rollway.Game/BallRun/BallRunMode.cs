@@ -1,0 +1,55 @@
+using Rollway.Engine.Scenes;
+using Rollway.Game.Menus;
+using Rollway.Game.Modes;
+
+namespace Rollway.Game.BallRun;
+
+/// <summary>
+/// The ball-run as a game mode: its scenes are the main menu (a <see cref="MainMenuScript"/>) and the levels (a
+/// <see cref="UIManager"/>); a level's outcome is <see cref="UIManager"/>'s play-state flags; its bot is the level's
+/// route bot. The ball-run has no lives.
+/// </summary>
+public sealed class BallRunMode : GameMode
+{
+    private Scene? checkedScene;
+    private bool inLevel;
+
+    public override string Name => "ball-run";
+
+    public override bool Owns(Scene scene) => Holds<UIManager>(scene) || Holds<MainMenuScript>(scene);
+
+    public override GameOutcome Outcome
+    {
+        get
+        {
+            // The flags outlive the level that set them (they are cleared when the next level starts), so the menu
+            // after a won level is not "won".
+            var scene = Runtime.ActiveScene;
+            if (checkedScene != scene)
+            {
+                checkedScene = scene;
+                inLevel = Holds<UIManager>(scene);
+            }
+            if (!inLevel)
+            {
+                return GameOutcome.Playing;
+            }
+            return UIManager.isGameWin ? GameOutcome.Won : UIManager.isGameFailed ? GameOutcome.Failed : GameOutcome.Playing;
+        }
+    }
+
+    /// <summary>A route bot for a level that has a reference route.</summary>
+    public override bool AttachBot() => RouteBot.Attach(Runtime) is not null;
+
+    private static bool Holds<T>(Scene scene) where T : class
+    {
+        foreach (var root in scene.RootObjects)
+        {
+            if (!root.IsDestroyed && root.GetComponentInChildren<T>(includeInactive: true) is not null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}

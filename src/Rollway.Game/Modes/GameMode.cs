@@ -1,0 +1,44 @@
+using Rollway.Engine.Hosting;
+using Rollway.Engine.Scenes;
+
+namespace Rollway.Game.Modes;
+
+/// <summary>
+/// The base of a mode that comes with its assembly: declared with <c>[assembly: GameModule(typeof(TheMode))]</c>, a
+/// fresh instance is attached to every runtime that starts and joins that runtime's <see cref="GameModes"/>.
+/// </summary>
+public abstract class GameMode : IGameMode, IGameModule
+{
+    private GameRuntime? runtime;
+
+    /// <summary>The runtime this mode is attached to.</summary>
+    protected GameRuntime Runtime => runtime ?? throw new InvalidOperationException($"the {Name} mode is not attached to a runtime");
+
+    public abstract string Name { get; }
+
+    public abstract bool Owns(Scene scene);
+
+    public abstract GameOutcome Outcome { get; }
+
+    public virtual bool HasLives => false;
+
+    public virtual int LivesLeft => 0;
+
+    public virtual int LivesLost => 0;
+
+    public virtual bool AttachBot() => false;
+
+    void IGameModule.Attach(GameRuntime runtime)
+    {
+        this.runtime = runtime;
+        GameModes.Of(runtime).Add(this);
+        OnAttached();
+    }
+
+    /// <summary>Runs once the mode is attached (a mode that counts something across scenes subscribes here).</summary>
+    protected virtual void OnAttached()
+    {
+    }
+
+    public override string ToString() => Name;
+}
