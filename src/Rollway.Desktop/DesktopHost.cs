@@ -295,7 +295,9 @@ public static class DesktopHost
                         Console.Error.WriteLine($"rollway: could not write the screenshot to {options.ScreenshotPath}");
                         return 1;
                     }
+#pragma warning disable RS0030 // The screenshot run answers whoever asked for it on standard output, not in the log.
                     Console.WriteLine($"rollway: screenshot of frame {frame} saved to {options.ScreenshotPath}");
+#pragma warning restore RS0030
                     return 0;
                 }
                 if (frame == 1)

@@ -97,6 +97,7 @@ internal static class DesktopStartupBenchmark
         return (double.IsNaN(loading) ? at : loading, at);
     }
 
+#pragma warning disable RS0030 // The child tells the timing parent of each drawn frame on its standard output.
     private static int RunChild(string kind)
     {
         if (kind == "bare")
@@ -129,4 +130,5 @@ internal static class DesktopStartupBenchmark
             },
         });
     }
+#pragma warning restore RS0030
 }

@@ -25,6 +25,7 @@ internal sealed class FramePacer
         if (remaining > 0)
         {
             double ms = remaining * 1000.0 / Stopwatch.Frequency;
+#pragma warning disable RS0030 // The host's loop waits out the frame cap between frames, outside game time.
             if (ms > 1.5)
             {
                 Thread.Sleep((int)(ms - 1.0));
@@ -33,6 +34,7 @@ internal sealed class FramePacer
             {
                 Thread.Yield();
             }
+#pragma warning restore RS0030
         }
         deadline += period;
     }

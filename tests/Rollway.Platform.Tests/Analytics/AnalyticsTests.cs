@@ -229,7 +229,9 @@ public sealed class AnalyticsTests
         var deadline = Stopwatch.StartNew();
         while (Lines(dir.Path).Length < 200 && deadline.Elapsed < TimeSpan.FromSeconds(5))
         {
+#pragma warning disable RS0030 // The file sink writes on its own thread; the wall-clock bound is what this test checks.
             Thread.Sleep(50);
+#pragma warning restore RS0030
         }
         Assert.Equal(200, Lines(dir.Path).Length);
         Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(2.5), $"the lines took {deadline.Elapsed} to reach the disk");

@@ -7,6 +7,7 @@ internal static class OffMainThread
     {
         int id = 0;
         Exception? failure = null;
+#pragma warning disable RS0030 // A thread of its own is the point: callbacks must be safe from any thread.
         var t = new Thread(() =>
         {
             id = Environment.CurrentManagedThreadId;
@@ -21,6 +22,7 @@ internal static class OffMainThread
         });
         t.Start();
         t.Join();
+#pragma warning restore RS0030
         if (failure is not null)
         {
             throw new InvalidOperationException("work on the other thread failed", failure);

@@ -103,7 +103,9 @@ public static class SettingsKill
         long until = Stopwatch.GetTimestamp() + (long)(writeTicks * fraction);
         while (Stopwatch.GetTimestamp() < until)
         {
+#pragma warning disable RS0030 // The drill times its kill on the wall clock against a real child process.
             Thread.SpinWait(50);
+#pragma warning restore RS0030
         }
         TryKill(child);
         // Every line the child printed before it died is still in the pipe.
