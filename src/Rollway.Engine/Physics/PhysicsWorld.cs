@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> dirty = [];
     private readonly List<PhysicsBody> swept = [];
     private readonly List<PhysicsBody> carried = [];
+    private readonly List<RigidBody> speedCaps = [];
     private long syncStep;
     private bool arbitersMayBeStale;
     private int nextColliderId;
@@ -621,12 +622,41 @@ public sealed partial class PhysicsWorld : IDisposable
         world.Step(dt, multiThread: false);
         StepCount++;
         SyncAfterStep();
+        if (speedCaps.Count > 0)
+        {
+            ApplySpeedCaps();
+        }
         UpdateTriggers();
         DeliverContacts();
         if (fallen.Count > 0)
         {
             RetireFallen();
         }
+    }
+
+    /// <summary>A body asked for a speed cap on the coming step (<see cref="RigidBody.CapSpeed"/>).</summary>
+    internal void NoteSpeedCap(RigidBody rb) => speedCaps.Add(rb);
+
+    /// <summary>Scales back what left the step faster than its cap, direction kept; every cap lasts one step.</summary>
+    private void ApplySpeedCaps()
+    {
+        foreach (var rb in speedCaps)
+        {
+            float cap = rb.speedCap;
+            rb.speedCap = float.PositiveInfinity;
+            if (rb.body is not { Removed: false } b || rb.IsKinematic)
+            {
+                continue;
+            }
+            var j = b.Jitter;
+            var v = (Vector3)j.Velocity;
+            float squared = v.LengthSquared();
+            if (squared > cap * cap)
+            {
+                j.Velocity = v * (cap / MathF.Sqrt(squared));
+            }
+        }
+        speedCaps.Clear();
     }
 
     /// <summary>

@@ -51,6 +51,10 @@ public sealed class RigidBody : Component
     [NotCloned]
     internal Quaternion moveRotation = Quaternion.Identity;
 
+    /// <summary>The speed the body may leave the coming step with (<see cref="CapSpeed"/>); infinity: no cap.</summary>
+    [NotCloned]
+    internal float speedCap = float.PositiveInfinity;
+
     /// <summary>Mass in kilograms (more than 0). The inertia follows the shapes, scaled to this mass.</summary>
     public float Mass
     {
@@ -249,6 +253,31 @@ public sealed class RigidBody : Component
         var dir = at - from;
         dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : Vector3.UnitY;
         AddForce(dir * (explosionForce * falloff), mode);
+    }
+
+    /// <summary>
+    /// Caps the speed the body leaves the coming physics step with: once that step's forces, gravity and contacts
+    /// have acted, a faster velocity is scaled back to <paramref name="maxSpeed"/>, its direction kept. It holds for
+    /// one step (ask again in every OnPhysicsStep it should hold for; asked in OnUpdate, it holds for the first step
+    /// of the next frame); the lowest cap asked for a step wins; infinity asks for none. Ignored on kinematic bodies.
+    /// </summary>
+    /// <remarks>A limit written to <see cref="Velocity"/> in OnPhysicsStep sees the velocity before that step's
+    /// forces land, so a push in the same step carries the body past it; this cap sees the result.</remarks>
+    public void CapSpeed(float maxSpeed)
+    {
+        if (float.IsNaN(maxSpeed) || maxSpeed < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(maxSpeed), maxSpeed, "a speed cap is a number, 0 or more");
+        }
+        if (body is null || isKinematic || float.IsPositiveInfinity(maxSpeed))
+        {
+            return;
+        }
+        if (float.IsPositiveInfinity(speedCap))
+        {
+            body.World.NoteSpeedCap(this);
+        }
+        speedCap = Math.Min(speedCap, maxSpeed);
     }
 
     /// <summary>

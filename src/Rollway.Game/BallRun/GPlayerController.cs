@@ -19,7 +19,7 @@ public sealed class GPlayerController : Script
     public RigidBody? rb;
     public int count;
 
-    /// <summary>Speed limit in metres per second.</summary>
+    /// <summary>Speed limit in metres per second for the velocity every steering step leaves behind, boost or not.</summary>
     public float maxVelocity = 8f;
     public Camera? mCamera;
     public RaycastHit hit;
@@ -55,6 +55,10 @@ public sealed class GPlayerController : Script
         {
             Log.Error($"{this}: no camera on an object tagged \"MainCamera\"; the ball cannot be steered");
         }
+        if (!(maxVelocity >= 0))
+        {
+            Log.Error($"{this}: maxVelocity {maxVelocity} is not a speed (0 or more); the ball's speed is not limited");
+        }
     }
 
     protected override void OnPhysicsStep()
@@ -77,10 +81,11 @@ public sealed class GPlayerController : Script
         var camera = mCamera.Transform;
         var push = (h * camera.Right) + (v * camera.Forward);
         rb.AddForce(push * speed, ForceMode.Force);
-        var velocity = rb.Velocity;
-        if (velocity.Length() > maxVelocity)
+        // The limit must see the velocity this push produces: the push lands in the world step, after this hook, so
+        // the cap is applied once the step has run. A boost raises the push, never the top speed.
+        if (maxVelocity >= 0)
         {
-            rb.Velocity = System.Numerics.Vector3.Normalize(velocity) * maxVelocity;
+            rb.CapSpeed(maxVelocity);
         }
     }
 

@@ -34,6 +34,57 @@ public sealed class RigidBodyTests
         Assert.Equal(expected, rb.Velocity.X, 1e-5f);
     }
 
+    /// <summary>
+    /// Fault: a speed cap that sees the velocity before the step's push and gravity (so the push carries the body past
+    /// it), that turns the body, that outlasts its step, or that touches a body slower than the cap. Two twins get the
+    /// same push and gravity; only one is capped.
+    /// </summary>
+    [Theory]
+    [InlineData(5f, 5f)]
+    [InlineData(20f, 0f)]
+    [InlineData(float.PositiveInfinity, 0f)]
+    public void A_speed_cap_holds_for_what_the_step_leaves_behind_and_for_that_step_only(float cap, float expected)
+    {
+        using var scene = PhysicsScene.Start();
+        var capped = scene.Ball(new Vector3(0, 10, 0)).GetComponent<RigidBody>()!;
+        var free = scene.Ball(new Vector3(20, 10, 0)).GetComponent<RigidBody>()!;
+        scene.Steps(1);
+        foreach (var rb in new[] { capped, free })
+        {
+            rb.Drag = 0;
+            rb.Velocity = new Vector3(6, 0, 0);
+            rb.AddForce(new Vector3(0, 0, 8), ForceMode.VelocityChange);
+        }
+        capped.CapSpeed(cap);
+        capped.CapSpeed(cap * 2);
+        scene.Steps(1);
+        var v = capped.Velocity;
+        var uncapped = free.Velocity;
+        Assert.True(uncapped.Length() > 10f, $"gravity and the push should give more than 10 m/s: {uncapped}");
+        var wanted = expected > 0 ? Vector3.Normalize(uncapped) * expected : uncapped;
+        Assert.True(Vector3.Distance(wanted, v) < 1e-4f, $"expected {wanted}, got {v}");
+
+        scene.Steps(1);
+        Assert.True(Vector3.Distance(v + (free.Velocity - uncapped), capped.Velocity) < 1e-4f, "the cap held for a second step");
+    }
+
+    [Fact]
+    public void A_speed_cap_is_a_number_zero_or_more_and_a_kinematic_body_ignores_it()
+    {
+        using var scene = PhysicsScene.Start();
+        var rb = scene.Ball(new Vector3(0, 10, 0)).GetComponent<RigidBody>()!;
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.CapSpeed(-1f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.CapSpeed(float.NaN));
+        rb.CapSpeed(0f);
+        scene.Steps(1);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        rb.IsKinematic = true;
+        rb.CapSpeed(0f);
+        rb.MovePosition(new Vector3(0, 11, 0));
+        scene.Steps(1);
+        Assert.Equal(new Vector3(0, 11, 0), rb.Position);
+    }
+
     /// <summary>Fault: a force on a kinematic body moves it (kinematic bodies only follow their moves).</summary>
     [Fact]
     public void Forces_do_not_move_a_kinematic_body()

@@ -40,21 +40,61 @@ public sealed class PlayerBallTests : IDisposable
         Assert.True(c.Body.Velocity.Length() < 0.05f);
     }
 
-    /// <summary>
-    /// A push that would bring the speed above maxVelocity leaves it at maxVelocity in the same direction: a probe that
-    /// runs after the ball in each physics step reads the velocity the ball's step left behind.
-    /// </summary>
-    [Fact]
-    public void Speed_is_limited_on_the_ground()
+    private VelocityProbe Probe()
     {
         var probe = new SceneObject("Probe").AddComponent<VelocityProbe>();
         probe.body = c.Body;
         c.Game.Runtime.ActiveScene.Add(probe.Object);
-        c.Place(new Vector3(0, 0.55f, 1));
+        return probe;
+    }
+
+    /// <summary>
+    /// However hard the ball is pushed on the ground, no physics step leaves it faster than maxVelocity: the speed pad
+    /// at z 6 (ten times the push) raises the push, not the top speed. Read after every step, not in the middle of one.
+    /// </summary>
+    [Theory]
+    [InlineData(8f, false)]
+    [InlineData(1f, true)]
+    public void No_step_leaves_the_ball_faster_than_the_limit(float fromZ, bool overThePad)
+    {
+        var probe = Probe();
+        c.Place(new Vector3(0, 0.55f, fromZ));
         c.Game.Input.SetAxis("Vertical", 1f);
         c.Game.RunUntil(() => c.Ball.Transform.Position.Z > 20, 6f);
+        Assert.True(c.Ball.Transform.Position.Z > 20, $"the ball did not get there: {c.Ball.Transform.Position}");
+        Assert.Equal(overThePad, c.Player.isBoosting);
+        Assert.True(probe.steps > 60);
         Assert.InRange(probe.fastest, 7.99f, 8.0001f);
         Assert.True(probe.last.Z > 7.9f && MathF.Abs(probe.last.X) < 0.1f, $"the limit keeps the direction: {probe.last}");
+    }
+
+    /// <summary>
+    /// A ball rolling at the limit gets one step's push that would bring it to 9 m/s: straight on or from the side, it
+    /// leaves the step at 8 m/s in the direction the push gave it.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0f, 1f)]
+    [InlineData(true, 0f, 1f)]
+    [InlineData(false, 1f, 0f)]
+    [InlineData(true, 1f, 0f)]
+    public void A_push_to_nine_leaves_the_ball_at_eight_in_the_pushed_direction(bool boosting, float h, float v)
+    {
+        var rolling = new Vector3(0, 0, 8);
+        // The velocity change one step's push gives: along +z it adds 1 m/s, from the side it turns 8 into 9 m/s.
+        var change = v > 0 ? new Vector3(0, 0, 1) : new Vector3(MathF.Sqrt(81f - 64f), 0, 0);
+        var pushed = rolling + change;
+        Assert.Equal(9f, pushed.Length(), 1e-4f);
+        c.Player.isBoosting = boosting;
+        c.Player.speed = change.Length() * c.Body.Mass / GameTime.FixedStep;
+        c.Place(new Vector3(0, 0.55f, 2), rolling);
+        c.Body.AngularVelocity = new Vector3(rolling.Z / 0.5f, 0, 0);
+        c.Game.Input.SetAxis("Horizontal", h);
+        c.Game.Input.SetAxis("Vertical", v);
+        c.Game.RunFrame();
+        var after = c.Body.Velocity;
+        Assert.Equal(8f, after.Length(), 1e-3f);
+        float cosine = Vector3.Dot(Vector3.Normalize(after), Vector3.Normalize(pushed));
+        Assert.True(cosine > 0.999f, $"pushed towards {Vector3.Normalize(pushed)}, left the step going {after}");
     }
 
     /// <summary>In the air the controls do nothing and the speed limit does not apply.</summary>
