@@ -15,6 +15,7 @@ internal static class Program
         ("levels", "every level headless: load time, simulation speed with the route bot, steady-state allocation", LevelBenchmark.Run),
         ("desktop-frame", "Sandbox frame through the renderer against raw library calls (needs a display)", DesktopFrameBenchmark.Run),
         ("desktop-startup", "start to first drawn frame against a bare library window (needs a display)", DesktopStartupBenchmark.Run),
+        ("desktop-frost", "Sandbox frame with no, one and three frost effects (needs a display)", FrostBenchmark.Run),
         ("desktop-pacing", "frame pacing with vsync on, a level drawn for 20 s (needs a display)", FramePacingBenchmark.Run),
         ("robustness", "10-minute soak, settings kill drill, loader fuzz run", RobustnessBenchmark.Run),
     ];

@@ -22,6 +22,9 @@ internal sealed class HostGraphics : IDisposable
         UI = new UIRenderer(Font, Textures);
     }
 
+    /// <summary>The scene's image effects, between the world and the interface.</summary>
+    public PostPass Post { get; } = new();
+
     public TextureCache Textures { get; }
 
     public MeshCache Meshes { get; }
@@ -34,10 +37,12 @@ internal sealed class HostGraphics : IDisposable
 
     public RenderStats Stats => World.Stats;
 
-    /// <summary>The world, then the interface on top. Inside a drawing frame.</summary>
+    /// <summary>The world, its image effects, then the interface on top. Inside a drawing frame.</summary>
     public void Draw(GameRuntime rt, int width, int height)
     {
         World.Render(rt, width, height);
+        Post.Apply(rt, width, height);
+        World.Stats.PostPasses = Post.Passes;
         UI.Render(rt, width, height);
         World.Stats.UIDrawCalls = UI.DrawCalls;
     }
@@ -53,6 +58,7 @@ internal sealed class HostGraphics : IDisposable
     public void Dispose()
     {
         UI.Dispose();
+        Post.Dispose();
         Font.Dispose();
         World.Dispose();
         Meshes.Dispose();

@@ -18,7 +18,10 @@ internal sealed class RenderStats
     /// <summary>Interface draw calls (each panel, and each run of glyphs).</summary>
     public int UIDrawCalls { get; set; }
 
-    public int TotalDrawCalls => DrawCalls + ShadowDrawCalls + UIDrawCalls;
+    /// <summary>Full-screen image-effect passes (one per enabled effect).</summary>
+    public int PostPasses { get; set; }
+
+    public int TotalDrawCalls => DrawCalls + ShadowDrawCalls + UIDrawCalls + PostPasses;
 
     public void Reset()
     {
@@ -29,5 +32,6 @@ internal sealed class RenderStats
         CulledObjects = 0;
         Particles = 0;
         UIDrawCalls = 0;
+        PostPasses = 0;
     }
 }

@@ -332,4 +332,102 @@ internal static class ShaderSources
             finalColor = vec4(fragColor.rgb, fragColor.a * alpha);
         }
         """;
+    /// <summary>
+    /// The frost's pattern, drawn once per window size into a texture that every frost pass reads: r the ragged line
+    /// where the frost ends, g the glitter of its crystals (short feathery veins in patches, and a fine grain), b the
+    /// brightness of the ice, a the noise that bends what is behind it. Noise this rich costs too much to work out
+    /// for every pixel of every pass under software GL.
+    /// </summary>
+    public const string FrostPatternFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec2 resolution;
+        out vec4 finalColor;
+        // An integer hash of a lattice cell: float hashes show stripes at the grain's high frequencies.
+        float hash(vec2 cell)
+        {
+            uvec2 q = uvec2(ivec2(cell) + 65536);
+            uint h = (q.x * 1597334677u) ^ (q.y * 3812015801u);
+            h ^= h >> 16;
+            h *= 2246822519u;
+            h ^= h >> 13;
+            return float(h) * (1.0 / 4294967295.0);
+        }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
+        }
+        float fbm(vec2 p)
+        {
+            float v = 0.0;
+            float a = 0.5;
+            for (int i = 0; i < 4; i++)
+            {
+                v += a * noise(p);
+                p = p * 2.03 + 17.1;
+                a *= 0.5;
+            }
+            return v;
+        }
+        void main()
+        {
+            vec2 p = gl_FragCoord.xy / resolution.y + 7.31;
+            float ragged = fbm(p * 4.0);
+            float vein = 1.0 - abs(fbm(p * 26.0) * 2.0 - 1.0);
+            float patches = smoothstep(0.35, 0.75, noise(p * 7.0 + 3.1));
+            float crystals = pow(vein, 5.0) * patches;
+            float grain = smoothstep(0.62, 1.0, noise(p * 260.0));
+            float glitter = clamp(crystals * 0.6 + grain * 0.4, 0.0, 1.0);
+            finalColor = vec4(ragged, glitter, fbm(p * 9.0), noise(p * 22.0));
+        }
+        """;
+
+    /// <summary>
+    /// Frost on the lens, one pass of one frost effect over the picture so far: the picture tinted cold, and a rim of
+    /// ragged frost growing in from the edges, whitened by crystals that blur and bend what is behind them.
+    /// </summary>
+    public const string FrostFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D pattern;
+        uniform vec2 resolution;
+        // x amount, y how far in from the edges; zw mirror the pattern, so stacked frosts do not line up
+        uniform vec4 frost;
+        uniform vec3 tint;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 screen = gl_FragCoord.xy / resolution;
+            vec2 at = mix(screen, 1.0 - screen, frost.zw);
+            vec4 pat = texture(pattern, at);
+            float ragged = pat.r;
+            float glitter = pat.g;
+            float amount = frost.x;
+            float reach = max(frost.y, 0.001);
+            // 0 at the centre, 1 at the nearest edge, rounded into the corners.
+            vec2 d = abs(screen - 0.5) * 2.0;
+            float edge = pow(pow(d.x, 5.0) + pow(d.y, 5.0), 0.2);
+            float rim = smoothstep(1.0 - reach, 1.0 - reach * 0.2, edge + (ragged - 0.5) * reach * 1.1) * amount;
+            // What is behind the frost is bent by the crystals and blurred.
+            vec2 bend = (vec2(pat.a, texture(pattern, at.yx).a) - 0.5) * 0.035 * rim;
+            vec2 uv = fragTexCoord + bend;
+            vec2 px = 3.5 * rim / resolution;
+            vec3 scene = texture(texture0, uv).rgb * 0.4
+                + (texture(texture0, uv + vec2(px.x, px.y)).rgb + texture(texture0, uv - vec2(px.x, px.y)).rgb
+                + texture(texture0, uv + vec2(px.x, -px.y)).rgb + texture(texture0, uv - vec2(px.x, -px.y)).rgb) * 0.15;
+            // The cold: a little colour drained and a blue cast over the whole picture.
+            float lum = dot(scene, vec3(0.299, 0.587, 0.114));
+            vec3 cold = mix(scene, vec3(lum) * tint * 1.08, 0.28 * amount);
+            cold *= mix(vec3(1.0), tint, 0.22 * amount);
+            vec3 ice = mix(tint * 0.9, vec3(1.0), clamp(0.35 + 0.6 * pat.b + glitter * 0.6, 0.0, 1.0));
+            float cover = clamp(rim * (0.5 + 0.3 * ragged + 0.35 * glitter), 0.0, 0.92);
+            finalColor = vec4(mix(cold, ice, cover), 1.0);
+        }
+        """;
 }

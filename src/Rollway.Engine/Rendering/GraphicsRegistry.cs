@@ -11,6 +11,7 @@ public sealed class GraphicsRegistry
     private readonly List<MeshRenderer> renderers = [];
     private readonly List<ParticleEffect> effects = [];
     private readonly List<Animation> animations = [];
+    private readonly List<ImageEffect> imageEffects = [];
     private int effectSeeds;
 
     internal GraphicsRegistry(GameRuntime runtime) => this.runtime = runtime;
@@ -24,6 +25,9 @@ public sealed class GraphicsRegistry
     public IReadOnlyList<ParticleEffect> Effects => effects;
 
     public IReadOnlyList<Animation> Animations => animations;
+
+    /// <summary>The enabled full-screen effects, in the order they apply.</summary>
+    public IReadOnlyList<ImageEffect> ImageEffects => imageEffects;
 
     /// <summary>Bumped whenever a renderer joins or leaves, so the host can rebuild its static batches.</summary>
     public int RendererVersion { get; private set; }
@@ -75,6 +79,10 @@ public sealed class GraphicsRegistry
     internal void Remove(ParticleEffect e) => effects.Remove(e);
 
     internal void Add(Animation a) => animations.Add(a);
+
+    internal void Add(ImageEffect e) => imageEffects.Add(e);
+
+    internal void Remove(ImageEffect e) => imageEffects.Remove(e);
 
     internal void Remove(Animation a) => animations.Remove(a);
 
