@@ -35,7 +35,9 @@ public sealed class TimerScript : Script
         }
         timerIsRunning = true;
         // Make the labels of this countdown now, at the level start, so the count allocates nothing while it runs.
-        for (int second = (int)MathF.Ceiling(Math.Max(0f, timeRemaining)) + 1; second >= 0; second--)
+        // Only the kept range is made: a timer of hours would otherwise spin here for minutes.
+        float first = Math.Min(MathF.Ceiling(Math.Max(0f, timeRemaining)) + 1, (100 * 60) - 1);
+        for (int second = (int)first; second >= 0; second--)
         {
             _ = Label(second / 60, second % 60);
         }

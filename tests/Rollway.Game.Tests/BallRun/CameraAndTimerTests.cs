@@ -75,6 +75,22 @@ public sealed class CameraAndTimerTests : IDisposable
         Assert.Equal("01:15", c.Game.FindObjectOfType<TimerScript>()!.timeText!.Value);
     }
 
+    /// <summary>
+    /// Fault: a timer of millions of seconds made its labels one by one at the level start and hung the game for
+    /// minutes. Only the kept labels (up to 99:59) are made ahead; the rest are written as they come.
+    /// </summary>
+    [Fact]
+    public void A_timer_of_years_starts_at_once()
+    {
+        var timerObject = c.Game.CreateObject("Long Timer");
+        var timer = timerObject.AddComponent<TimerScript>();
+        timer.timeRemaining = 2.3e8f;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        c.Game.RunFrames(1);
+        Assert.True(watch.Elapsed.TotalSeconds < 2, $"the timer's start took {watch.Elapsed.TotalSeconds:F1} s");
+        Assert.True(timer.timerIsRunning);
+    }
+
     /// <summary>With no time left at the start the first frame fails the level once; the label keeps its level-data text.</summary>
     [Fact]
     public void No_time_fails_at_once_and_only_once()
