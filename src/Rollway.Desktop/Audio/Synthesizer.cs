@@ -15,7 +15,8 @@ internal static class Synthesizer
     public const int SampleRate = 44100;
 
     public static readonly string[] Recipes =
-        ["click", "button", "jingle-win", "jingle-fail", "beep", "rolling", "splash", "explosion", "cannon", "creak", "fan", "teleport", "chime"];
+        ["click", "button", "jingle-win", "jingle-fail", "beep", "rolling", "splash", "explosion", "cannon", "creak", "fan", "teleport", "chime",
+         "fanfare", "fall", "jingle-over"];
 
     /// <summary>Number of samples a clip of <paramref name="seconds"/> has.</summary>
     public static int SampleCount(float seconds, int sampleRate = SampleRate) => Math.Max(1, (int)MathF.Round(seconds * sampleRate));
@@ -79,6 +80,9 @@ internal static class Synthesizer
             case "fan": Fan(c); break;
             case "teleport": Teleport(c); break;
             case "chime": Chime(c); break;
+            case "fanfare": Fanfare(c); break;
+            case "fall": Fall(c); break;
+            case "jingle-over": JingleOver(c); break;
         }
     }
 
@@ -313,6 +317,56 @@ internal static class Synthesizer
         // Two bell strikes a fifth apart, with inharmonic partials.
         Bell(c, 0f, c.Param("frequency", 880f));
         Bell(c, 0.12f, c.Param("frequency", 880f) * 1.5f);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Fanfare(Context c)
+    {
+        // Two quick pick-up notes and a rising call, then a bright held chord: a finish line crossed.
+        float[] notes = [392f, 392f, 523.25f, 659.25f];
+        float[] at = [0f, 0.09f, 0.18f, 0.36f];
+        for (int k = 0; k < notes.Length; k++)
+        {
+            Note(c, at[k], k < 3 ? 0.1f : 0.2f, notes[k], 0.55f, 6f, reedy: true);
+        }
+        float chordAt = 0.56f;
+        foreach (float f in (float[])[523.25f, 659.25f, 783.99f, 1046.5f])
+        {
+            Note(c, chordAt, c.Seconds - chordAt, f, 0.32f, 1.8f, vibrato: 0.005f, reedy: true);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Fall(Context c)
+    {
+        // A whistle sliding down two octaves: the marble dropping off the course.
+        double phase = 0;
+        float from = c.Param("frequency", 880f);
+        for (int i = 0; i < c.Buffer.Length; i++)
+        {
+            float t = (float)i / c.Rate;
+            float k = Math.Clamp(t / c.Seconds, 0f, 1f);
+            float f = from * MathF.Pow(0.25f, k) * (1f + (0.03f * MathF.Sin(MathF.Tau * 9f * t)));
+            phase += f / c.Rate;
+            float p = (float)(MathF.Tau * phase);
+            float env = Math.Clamp(t / 0.01f, 0f, 1f) * (1f - (k * k));
+            c.Buffer[i] = (MathF.Sin(p) + (0.2f * MathF.Sin(2 * p))) * env;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void JingleOver(Context c)
+    {
+        // A slow falling minor arpeggio that settles on a low, wavering note: no lives left.
+        float[] notes = [392f, 311.13f, 261.63f];
+        float step = Math.Min(0.3f, c.Seconds / 5f);
+        for (int k = 0; k < notes.Length; k++)
+        {
+            Note(c, k * step, step * 0.95f, notes[k], 0.5f, 3f, reedy: true);
+        }
+        float tail = notes.Length * step;
+        Note(c, tail, c.Seconds - tail, 196f, 0.55f, 1.2f, vibrato: 0.015f, reedy: true);
+        Note(c, tail, c.Seconds - tail, 233.08f, 0.3f, 1.4f, vibrato: 0.01f);
     }
 
     // ---- building blocks -------------------------------------------------------------------------------
