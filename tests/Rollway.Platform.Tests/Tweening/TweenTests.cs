@@ -405,13 +405,19 @@ public sealed class TweenTests
         }
         var engine = game.Tweens;
         game.RunFrames(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        // A steady allocation per tick shows in every window; the runtime's one-off work while the tween code
+        // moves to its optimised tier (which lands in this thread's count now and then) spoils one window, not three.
+        var windows = new long[3];
+        for (int w = 0; w < windows.Length; w++)
         {
-            engine.Tick(game.Runtime);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 600; i++)
+            {
+                engine.Tick(game.Runtime);
+            }
+            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        Assert.True(windows.Min() == 0, $"bytes per 600 ticks: {string.Join(", ", windows)}");
     }
 
     /// <summary>Once warm, making a tween reuses a pooled core: the chained obstacles make one every few seconds for hours.</summary>
