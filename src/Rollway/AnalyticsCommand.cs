@@ -28,7 +28,9 @@ internal static class AnalyticsCommand
             return 1;
         }
         Console.OutputEncoding = System.Text.Encoding.UTF8;
+#pragma warning disable RS0030 // The funnel report is the command's answer on standard output.
         Console.WriteLine("Rollway analytics: level funnel");
+#pragma warning restore RS0030
         Console.Write(report.Format());
         return 0;
     }

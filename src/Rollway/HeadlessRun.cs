@@ -54,7 +54,9 @@ internal static class HeadlessRun
             }
         }
         sw.Stop();
+#pragma warning disable RS0030 // The summary line is the run's answer on standard output, for whoever ran it.
         Console.WriteLine(Summary(game, sw.Elapsed.TotalSeconds, modes.Active, outcome));
+#pragma warning restore RS0030
         return 0;
     }
 

@@ -5,7 +5,9 @@ using Rollway.Game;
 var cl = CommandLine.Parse(args);
 if (cl.Help)
 {
+#pragma warning disable RS0030 // Asked-for help is the command's answer on standard output.
     Console.WriteLine(CommandLine.Usage);
+#pragma warning restore RS0030
     return 0;
 }
 if (cl.Error is not null)

@@ -15,7 +15,9 @@ internal static class SoakCommand
             Console.Error.WriteLine($"rollway soak: {e.Message}");
             return 1;
         }
+#pragma warning disable RS0030 // The soak report is the command's answer on standard output.
         Console.WriteLine(report.Format());
+#pragma warning restore RS0030
         return report.Passed ? 0 : 1;
     }
 }
