@@ -23,7 +23,7 @@ public sealed class WallClockTests
         var reader = game.CreateObject("Reader").AddComponent<ClockReader>();
         game.RunFrames(60);
         var start = reader.reads[0];
-        Assert.Equal(1.0, (reader.reads[^1] - start).TotalSeconds + (1 / 60.0), 3);
+        Assert.Equal(1.0, (reader.reads[^1] - start).TotalSeconds + GameTime.FixedStep, 3);
 
         game.WallClock.Hold();
         Assert.True(game.WallClock.IsHeld);

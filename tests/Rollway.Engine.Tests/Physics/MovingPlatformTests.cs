@@ -124,7 +124,7 @@ public sealed class MovingPlatformTests
         var start = ball.Transform.Position;
         var local = ball.Transform.LocalPosition;
         var rb = ball.GetComponent<RigidBody>()!;
-        int frames = (int)MathF.Round(totalDegrees / degreesPerSecond * 60f);
+        int frames = (int)MathF.Round(totalDegrees / degreesPerSecond / GameTime.FixedStep);
         float perFrame = totalDegrees / frames;
         float worstDrift = 0, worstSpeed = 0;
         for (int i = 0; i < frames; i++)
