@@ -20,7 +20,7 @@ public static class HeadlessGamePlatform
         /// <summary>The analytics service itself (its file, its cap, <c>Flush()</c>).</summary>
         public AnalyticsService AnalyticsService => game.Runtime.Services.Get<AnalyticsService>();
 
-        /// <summary>The simulated ad networks: their knobs, the requests they saw, the ad on screen.</summary>
+        /// <summary>The simulated ad networks: their knobs, the requests they saw, the ad on screen, callbacks a test scripts (<c>RaiseOnShowing</c>, <c>RaiseOnLoad</c>) and the route of every interstitial request.</summary>
         public AdNetworks Ads => game.Runtime.Services.Get<AdNetworks>();
 
         public TweenEngine Tweens => game.Runtime.Services.Get<TweenEngine>();

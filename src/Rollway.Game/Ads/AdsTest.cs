@@ -140,12 +140,18 @@ public sealed class AdsTest : Script
     {
         if (Settings.GetInt("ToggleAdVal") != 0)
         {
-            Show_Display_InterstitialAd();
+            using (AdRequests.Interstitial(AdNetworkKind.Display))
+            {
+                Show_Display_InterstitialAd();
+            }
             Settings.SetInt("ToggleAdVal", 0);
         }
         else
         {
-            MediationSocialInterShow();
+            using (AdRequests.Interstitial(AdNetworkKind.Mediation))
+            {
+                MediationSocialInterShow();
+            }
             Settings.SetInt("ToggleAdVal", 1);
         }
     }

@@ -10,8 +10,8 @@ namespace Rollway.Platform.Ads;
 
 /// <summary>
 /// The four simulated ad components of one runtime, serving house ads, and the harness's view of them
-/// (<c>game.Ads</c>): each network's knobs and the requests it saw, the ad on screen, and the callbacks delivered and
-/// dropped. Load latency, fill and failures come from <c>content/ads/networks.json</c>, identifiers from
+/// (<c>game.Ads</c>): each network's knobs and the requests it saw, the ad on screen, the callbacks delivered and
+/// dropped, callbacks a test scripts for a given load or showing, and the route of every interstitial request. Load latency, fill and failures come from <c>content/ads/networks.json</c>, identifiers from
 /// <c>content/ads/ids.json</c>, creatives from <c>content/ads/inventory.json</c>.
 /// </summary>
 /// <remarks>
@@ -19,7 +19,7 @@ namespace Rollway.Platform.Ads;
 /// delivered right after input is polled), at most once per load and per showing, and never after the ad object was
 /// disposed or its owner destroyed. Everything else here is main thread only.
 /// </remarks>
-public sealed class AdNetworks : IFrameSystem
+public sealed partial class AdNetworks : IFrameSystem
 {
     public const string SettingsFile = "ads/networks.json";
 
@@ -244,6 +244,10 @@ public sealed class AdNetworks : IFrameSystem
         {
             networks[slot.Reporting].Add(record);
         }
+        if (openRequest is not null)
+        {
+            openRequest.LoadsStarted++;
+        }
         string? error = null;
         AdCreative? creative = null;
         float failRoll = random.NextSingle();
@@ -272,7 +276,13 @@ public sealed class AdNetworks : IFrameSystem
         {
             creative = Inventory.Pick(slot.Format, random);
         }
-        pending.Add(new PendingLoad(slot, slot.LoadGeneration, Runtime.Time.NowPrecise + net.LoadLatency, creative, error, record));
+        int ordinal = CountLoad(slot);
+        var scriptedAnswer = TakeLoadScript(slot, ordinal);
+        if (scriptedAnswer is not null)
+        {
+            (creative, error) = ScriptedOutcome(scriptedAnswer, slot.Format, creative);
+        }
+        pending.Add(new PendingLoad(slot, slot.LoadGeneration, Runtime.Time.NowPrecise + net.LoadLatency, creative, error, record, ordinal, scriptedAnswer));
     }
 
     /// <summary>Shows a loaded full-screen ad; false (and a failed-to-show report) when it cannot be shown.</summary>
@@ -285,32 +295,62 @@ public sealed class AdNetworks : IFrameSystem
         slot.NewShowing();
         if (!slot.IsLoaded)
         {
-            Raise(slot, AdEvent.FailedToShow, slot.State == SlotState.Used ? "the ad was already shown" : "the ad is not loaded");
+            ShowFailed(slot, slot.State == SlotState.Used ? "the ad was already shown" : "the ad is not loaded");
+            return false;
+        }
+        int ordinal = CountShowing(slot);
+        var scripts = TakeShowingScripts(slot, ordinal);
+        if (ScriptFor(scripts, AdCallback.Failed) is { } failed)
+        {
+            slot.State = SlotState.Used;
+            failed.Raised = true;
+            ShowFailed(slot, "the ad failed to show", failed.OffMainThread);
             return false;
         }
         if (Showing is not null)
         {
-            Raise(slot, AdEvent.FailedToShow, "another ad is on screen");
+            ShowFailed(slot, "another ad is on screen");
             return false;
         }
         var net = networks[slot.Serving];
         if (random.NextSingle() < net.ShowFailureRate)
         {
             slot.State = SlotState.Used;
-            Raise(slot, AdEvent.FailedToShow, "the ad failed to show");
+            ShowFailed(slot, "the ad failed to show");
             return false;
         }
         slot.State = SlotState.Showing;
         net.Shows++;
-        var s = new AdShowing(this, slot, Runtime.Time.NowPrecise, slot.Serving == AdNetworkKind.Video && VideoRuntime.TestMode);
+        var s = new AdShowing(this, slot, Runtime.Time.NowPrecise, slot.Serving == AdNetworkKind.Video && VideoRuntime.TestMode, ordinal) { Scripts = scripts };
         Showing = s;
         shown.Add(s);
+        if (openRequest is not null && slot.Format == AdFormat.Interstitial)
+        {
+            openRequest.Showing = s;
+        }
         overlay ??= new AdOverlay(Runtime, () => Showing?.Close(), () => Showing?.Skip(), () => Showing?.ClickCallToAction());
         s.Overlay = overlay;
         overlay.Show(s, Runtime.UI);
         Log.Info($"ads: {s}");
-        Raise(slot, AdEvent.Opened);
+        if (ScriptFor(scripts, AdCallback.Shown) is not { } opened)
+        {
+            Raise(slot, AdEvent.Opened);
+        }
+        else if (opened.AfterSeconds <= 0)
+        {
+            opened.Raised = true;
+            Raise(slot, AdEvent.Opened, offMainThread: opened.OffMainThread);
+        }
         return true;
+    }
+
+    private void ShowFailed(AdSlot slot, string why, bool? offMainThread = null)
+    {
+        if (openRequest is not null && slot.Format == AdFormat.Interstitial)
+        {
+            openRequest.ShowFailure = why;
+        }
+        Raise(slot, AdEvent.FailedToShow, why, offMainThread);
     }
 
     internal void Dispose(AdSlot slot)
@@ -337,21 +377,22 @@ public sealed class AdNetworks : IFrameSystem
         }
     }
 
-    internal void ReportReward(AdSlot slot)
+    internal void ReportReward(AdSlot slot, bool? offMainThread = null)
     {
         if (slot.Serving == AdNetworkKind.Social && random.NextSingle() < networks[AdNetworkKind.Social].ValidationFailureRate)
         {
-            Raise(slot, AdEvent.RewardNotValidated);
+            Raise(slot, AdEvent.RewardNotValidated, offMainThread: offMainThread);
             return;
         }
-        Raise(slot, AdEvent.Reward);
+        Raise(slot, AdEvent.Reward, offMainThread: offMainThread);
         if (networks[slot.Reporting].DuplicateRewardReports)
         {
-            Raise(slot, AdEvent.Reward);
+            Raise(slot, AdEvent.Reward, offMainThread: offMainThread);
         }
     }
 
-    internal void EndShowing(AdShowing s, bool skipped, bool aborted)
+    /// <summary>The showing is over: the ad comes down and its network reports the end.</summary>
+    internal void EndShowing(AdShowing s, bool skipped, bool aborted, bool? closedOffMainThread = null)
     {
         overlay?.Hide();
         if (Showing == s)
@@ -373,10 +414,11 @@ public sealed class AdNetworks : IFrameSystem
         {
             Raise(slot, AdEvent.Skipped);
         }
-        Raise(slot, AdEvent.Closed);
+        // A scripted close brings the screen's end from the same thread, so the two reports keep their order.
+        Raise(slot, AdEvent.Closed, offMainThread: closedOffMainThread);
         if (social)
         {
-            Raise(slot, AdEvent.ActivityDestroyed);
+            Raise(slot, AdEvent.ActivityDestroyed, offMainThread: closedOffMainThread);
         }
     }
 
@@ -394,20 +436,28 @@ public sealed class AdNetworks : IFrameSystem
 
     // ---- callbacks ------------------------------------------------------------------------------------------
 
-    /// <summary>Reports an event of an ad object, from the thread its network uses; it is delivered on the main thread.</summary>
-    internal void Raise(AdSlot slot, AdEvent ev, string? detail = null)
+    /// <summary>
+    /// Reports an event of an ad object, from the thread its network uses (or the one a scripted callback asks for);
+    /// it is delivered on the main thread.
+    /// </summary>
+    internal void Raise(AdSlot slot, AdEvent ev, string? detail = null, bool? offMainThread = null)
     {
         int token = slot.TokenFor(ev);
-        Post(slot.Reporting, () => Deliver(slot, ev, token, detail));
+        Post(slot.Reporting, () => Deliver(slot, ev, token, detail), offMainThread);
     }
 
     /// <summary>
     /// Hands <paramref name="deliver"/> to the main thread, from a pool thread when the network calls back off the
     /// main thread. The background lane is one chain of continuations, so a network's reports keep their order.
     /// </summary>
-    internal void Post(AdNetworkKind reporting, Action deliver)
+    internal void Post(AdNetworkKind reporting, Action deliver, bool? offMainThread = null)
     {
-        if (networks[reporting].BackgroundCallbacks)
+        if (offMainThread == true)
+        {
+            // A scripted callback from another thread reaches the game at the next drain, never a frame or two late.
+            waitForLane = true;
+        }
+        if (offMainThread ?? networks[reporting].BackgroundCallbacks)
         {
             lane = lane.ContinueWith(
                 static (_, state) =>
@@ -516,6 +566,11 @@ public sealed class AdNetworks : IFrameSystem
             bannersDirty = false;
             bannerOverlay.Sync(banners);
         }
+        if (waitForLane)
+        {
+            waitForLane = false;
+            lane.Wait(TimeSpan.FromSeconds(5));
+        }
     }
 
     private void Complete(PendingLoad p)
@@ -537,6 +592,10 @@ public sealed class AdNetworks : IFrameSystem
         {
             bannersDirty = true;
         }
-        Raise(slot, p.Creative is not null ? AdEvent.Loaded : AdEvent.FailedToLoad, p.Error);
+        if (p.Script is not null)
+        {
+            p.Script.Raised = true;
+        }
+        Raise(slot, p.Creative is not null ? AdEvent.Loaded : AdEvent.FailedToLoad, p.Error, p.Script?.OffMainThread);
     }
 }

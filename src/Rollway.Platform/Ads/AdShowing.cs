@@ -14,15 +14,19 @@ public sealed class AdShowing
 
     private readonly AdNetworks hub;
 
-    internal AdShowing(AdNetworks hub, AdSlot slot, double startedAt, bool testMode)
+    internal AdShowing(AdNetworks hub, AdSlot slot, double startedAt, bool testMode, int ordinal)
     {
         this.hub = hub;
         Slot = slot;
         StartedAt = startedAt;
         TestMode = testMode;
+        Ordinal = ordinal;
     }
 
     internal AdSlot Slot { get; }
+
+    /// <summary>Callbacks a test scripted for this showing that are still to come (null: none).</summary>
+    internal List<ScriptedAdCallback>? Scripts { get; set; }
 
     internal AdOverlay? Overlay { get; set; }
 
@@ -33,6 +37,9 @@ public sealed class AdShowing
     public AdNetworkKind ShownBy => Slot.Reporting;
 
     public AdFormat Format => Slot.Format;
+
+    /// <summary>Which showing of its format by <see cref="ShownBy"/> this is, counting from 1 (as <c>RaiseOnShowing</c> counts).</summary>
+    public int Ordinal { get; }
 
     public AdCreative Creative => Slot.Creative!;
 
@@ -112,6 +119,10 @@ public sealed class AdShowing
             return;
         }
         Elapsed += dt;
+        if (Scripts is not null && RunScripts())
+        {
+            return;
+        }
         if (IsRewarded && !RewardEarned && Elapsed >= RewardCountdown)
         {
             RewardEarned = true;
@@ -120,11 +131,44 @@ public sealed class AdShowing
         Overlay?.Refresh(this);
     }
 
-    private void End(bool skipped, bool aborted)
+    /// <summary>Raises the scripted callbacks that are due; true when one of them ended the showing.</summary>
+    private bool RunScripts()
+    {
+        var scripts = Scripts!;
+        for (int i = 0; i < scripts.Count; i++)
+        {
+            var c = scripts[i];
+            if (c.Raised || c.AfterSeconds > Elapsed + 1e-4f)
+            {
+                continue;
+            }
+            c.Raised = true;
+            switch (c.Callback)
+            {
+                case AdCallback.Shown:
+                    hub.Raise(Slot, AdEvent.Opened, offMainThread: c.OffMainThread);
+                    break;
+                case AdCallback.Rewarded:
+                    // The reward comes now; the countdown does not report it again.
+                    RewardEarned = true;
+                    hub.ReportReward(Slot, c.OffMainThread);
+                    break;
+                case AdCallback.Closed:
+                    End(skipped: false, aborted: false, c.OffMainThread);
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Takes on a scripted callback asked for while the showing is already open.</summary>
+    internal void AddScript(ScriptedAdCallback c) => (Scripts ??= []).Add(c);
+
+    private void End(bool skipped, bool aborted, bool? closedOffMainThread = null)
     {
         IsOpen = false;
         WasSkipped = skipped;
-        hub.EndShowing(this, skipped, aborted);
+        hub.EndShowing(this, skipped, aborted, closedOffMainThread);
     }
 
     public override string ToString() => $"{Format} from the {AdIdentifiers.Describe(Network)}: {Creative.Title} ({Elapsed:F1} s)";

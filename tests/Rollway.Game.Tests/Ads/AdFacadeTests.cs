@@ -15,6 +15,44 @@ public sealed class AdFacadeTests
         c.Game.RunFrames(2);
     }
 
+    /// <summary>
+    /// Every request is on record with its route and what came of it there: a route with nothing ready shows nothing,
+    /// the direct one loads a fresh ad instead, and the next request takes the other route all the same.
+    /// </summary>
+    [Fact]
+    public void Each_interstitial_request_is_recorded_with_its_route_and_outcome()
+    {
+        using var c = new Course(RuntimePlatform.Android);
+        var ads = AdsTest.Instance!;
+        ads.InitInterstitial();
+        c.Game.RunSeconds(2f);
+        ads.ToggleAdSocialDisplayInt();
+        ads.ToggleAdSocialDisplayInt();
+        c.Game.RunFrames(2);
+        var shown = c.Game.Ads.Showing!;
+        CloseShowing(c);
+        c.Game.Ads.RaiseOnShowing(AdNetworkKind.Display, AdFormat.Interstitial, 2, AdCallback.Failed);
+        ads.InitInterstitial();
+        c.Game.RunSeconds(2f);
+        ads.ToggleAdSocialDisplayInt();
+        ads.ToggleAdSocialDisplayInt();
+
+        var requests = c.Game.Ads.InterstitialRequests;
+        Assert.Equal([1, 2, 3, 4], requests.Select(r => r.Number));
+        Assert.Equal([AdNetworkKind.Mediation, AdNetworkKind.Display, AdNetworkKind.Mediation, AdNetworkKind.Display], requests.Select(r => r.Route));
+        Assert.Equal(["no ad ready", $"shown ({shown.Creative.Title})", "no ad ready", "failed to show: the ad failed to show"], requests.Select(r => r.Outcome));
+        Assert.Same(shown, requests[1].Showing);
+        Assert.All(requests, r => Assert.Equal("BallRunTestCourse", r.Scene));
+        Assert.Contains(c.Game.LogLines, l => l.Message == "ads: interstitial request 4 via the display-ad network: failed to show: the ad failed to show");
+
+        // With no ad loaded the direct route starts a fresh load rather than show nothing for ever.
+        c.Game.RunFrames(2);
+        ads.ToggleAdSocialDisplayInt();
+        ads.ToggleAdSocialDisplayInt();
+        Assert.Equal("no ad ready; a new one is loading", requests[5].Outcome);
+        Assert.Equal(1, requests[5].LoadsStarted);
+    }
+
     /// <summary>From a fresh install the interstitials go mediation, display, mediation, whether or not an ad was ready.</summary>
     [Fact]
     public void Interstitials_alternate_from_a_fresh_install_on_android()
@@ -49,14 +87,15 @@ public sealed class AdFacadeTests
         ads.InitInterstitial();
         ads.ShowBanner();
         c.Game.RunSeconds(2f);
-        var route = new List<int>();
         for (int i = 0; i < 3; i++)
         {
             ads.ToggleAdSocialDisplayInt();
             c.Game.RunFrames(2);
-            route.Add(c.Game.Settings.GetInt("ToggleAdVal"));
         }
-        Assert.Equal([1, 0, 1], route);
+        var requests = c.Game.Ads.InterstitialRequests;
+        Assert.Equal([AdNetworkKind.Mediation, AdNetworkKind.Display, AdNetworkKind.Mediation], requests.Select(r => r.Route));
+        Assert.All(requests, r => Assert.Equal("no ad ready", r.Outcome));
+        Assert.Equal(1, c.Game.Settings.GetInt("ToggleAdVal"));
         Assert.Null(c.Game.Ads.Showing);
         Assert.Empty(c.Game.Ads.Display.Requests);
         Assert.Equal(0, c.Game.Ads.VisibleBanners);

@@ -80,6 +80,43 @@ public sealed class IniAdsTests
         Assert.False(game.FindObjectOfType<IniAds>()!.isRewardedCheck);
     }
 
+    /// <summary>
+    /// The network reports the reward of the second showing from another thread a second in: the level opens then,
+    /// from a handler on the main thread, and the countdown's own report does not open another.
+    /// </summary>
+    [Fact]
+    public void A_reward_reported_off_the_main_thread_opens_one_level_from_the_main_thread()
+    {
+        using var game = MenuGames.Start(RuntimePlatform.Android);
+        var early = game.Ads.RaiseOnShowing(AdNetworkKind.Display, AdFormat.Rewarded, 2, AdCallback.Rewarded, offMainThread: true, afterSeconds: 1f);
+        var threads = new List<int>();
+        IniAds.RewardGivenDisplay += () => threads.Add(Environment.CurrentManagedThreadId);
+        var button = game.Button("Reward Button Display");
+        game.OpenLevels();
+        Assert.True(game.RunUntil(() => button.Interactable, 2f));
+        game.Click(button);
+        game.WatchAndClose();
+        Assert.Equal(2, game.Settings.GetInt("UnlockedLevels"));
+        Assert.False(early.Raised);
+
+        // Back to the display route for the second press, once the fresh rewarded ad has loaded.
+        game.Settings.SetInt("RewardToggle", 0);
+        Assert.True(game.RunUntil(() => game.FindObjectOfType<IniAds>()!.rewardedAd!.IsLoaded(), 2f));
+        game.RunSeconds(1f);
+        game.Click(button);
+        Assert.Equal(2, game.Ads.Showing!.Ordinal);
+        game.RunSeconds(0.9f);
+        Assert.Equal(2, game.Settings.GetInt("UnlockedLevels"));
+        game.RunSeconds(0.2f);
+        Assert.True(early.Raised);
+        Assert.Equal(3, game.Settings.GetInt("UnlockedLevels"));
+        game.WatchAndClose();
+
+        Assert.Equal(3, game.Settings.GetInt("UnlockedLevels"));
+        Assert.Equal([Environment.CurrentManagedThreadId, Environment.CurrentManagedThreadId], threads);
+        Assert.True(game.Runtime.Services.Get<MainThreadQueue>().PostedFromOtherThreads > 0);
+    }
+
     [Fact]
     public void The_earned_reward_handler_gives_one_reward_per_showing()
     {
@@ -207,11 +244,13 @@ public sealed class IniAdsTests
         Assert.Equal(1, game.Settings.GetInt("UnlockedLevels"));
     }
 
+    /// <summary>Only the rewarded ad's load fails (the banner and the interstitial fill): the toast is its own.</summary>
     [Fact]
     public void A_failed_load_shows_the_try_again_toast()
     {
-        using var game = MenuGames.Start(RuntimePlatform.Android, g => g.Ads.Display.FillRate = 0f);
+        using var game = MenuGames.Start(RuntimePlatform.Android, g => g.Ads.RaiseOnLoad(AdNetworkKind.Display, AdFormat.Rewarded, 1, AdCallback.Failed));
         game.RunSeconds(1.5f);
+        Assert.Equal(1, game.Ads.VisibleBanners);
 
         var toast = Assert.Single(game.Dialogs.Toasts);
         Assert.Equal("Try again. Reward isn't ready.", toast.Text);
