@@ -8,16 +8,19 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 size = Vector3.One;
 
+    /// <summary>Each side from 0 to <see cref="PhysicsLimits.MaxLength"/>; a negative side is taken as positive.</summary>
+    [LevelRange(0, PhysicsLimits.MaxLength)]
     public Vector3 Size
     {
         get => size;
         set
         {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+            value = Vector3.Abs(value);
+            if (!PhysicsLimits.Accept(ref value, 0, PhysicsLimits.MaxLength, this, "size"))
             {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "a box size must be finite");
+                return;
             }
-            size = Vector3.Abs(value);
+            size = value;
             MarkShapeChanged();
         }
     }

@@ -13,28 +13,32 @@ public sealed class CapsuleCollider : Collider
     private float height = 2f;
     private int direction = 1;
 
+    /// <summary>From 0 to <see cref="PhysicsLimits.MaxLength"/>.</summary>
+    [LevelRange(0, PhysicsLimits.MaxLength)]
     public float Radius
     {
         get => radius;
         set
         {
-            if (!float.IsFinite(value) || value < 0)
+            if (!PhysicsLimits.Accept(ref value, 0, PhysicsLimits.MaxLength, this, "radius"))
             {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "a capsule radius is a finite number, 0 or more");
+                return;
             }
             radius = value;
             MarkShapeChanged();
         }
     }
 
+    /// <summary>From 0 to <see cref="PhysicsLimits.MaxLength"/>, ends included.</summary>
+    [LevelRange(0, PhysicsLimits.MaxLength)]
     public float Height
     {
         get => height;
         set
         {
-            if (!float.IsFinite(value) || value < 0)
+            if (!PhysicsLimits.Accept(ref value, 0, PhysicsLimits.MaxLength, this, "height"))
             {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "a capsule height is a finite number, 0 or more");
+                return;
             }
             height = value;
             MarkShapeChanged();

@@ -21,12 +21,17 @@ public abstract class Collider : Behaviour
     private float friction = 0.6f;
     private float bounciness;
 
-    /// <summary>The shape's centre in the object's local space.</summary>
+    /// <summary>The shape's centre in the object's local space, each component within ±<see cref="PhysicsLimits.MaxLength"/>.</summary>
+    [LevelRange(-PhysicsLimits.MaxLength, PhysicsLimits.MaxLength)]
     public Vector3 Center
     {
         get => center;
         set
         {
+            if (!PhysicsLimits.Accept(ref value, -PhysicsLimits.MaxLength, PhysicsLimits.MaxLength, this, "center"))
+            {
+                return;
+            }
             center = value;
             MarkShapeChanged();
         }
@@ -46,18 +51,35 @@ public abstract class Collider : Behaviour
         }
     }
 
-    /// <summary>Friction coefficient (0 slides freely); a contact uses the mean of its two colliders. 0.6 by default.</summary>
+    /// <summary>
+    /// Friction coefficient from 0 (slides freely) to <see cref="PhysicsLimits.MaxFriction"/>; a contact uses the mean
+    /// of its two colliders. 0.6 by default.
+    /// </summary>
+    [LevelRange(0, PhysicsLimits.MaxFriction)]
     public float Friction
     {
         get => friction;
-        set => friction = float.IsFinite(value) ? Math.Max(0f, value) : throw new ArgumentOutOfRangeException(nameof(value), value, "friction must be a finite number");
+        set
+        {
+            if (PhysicsLimits.Accept(ref value, 0, PhysicsLimits.MaxFriction, this, "friction"))
+            {
+                friction = value;
+            }
+        }
     }
 
     /// <summary>Bounciness 0..1 (0 does not bounce); a contact uses the mean of its two colliders.</summary>
+    [LevelRange(0, 1)]
     public float Bounciness
     {
         get => bounciness;
-        set => bounciness = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : throw new ArgumentOutOfRangeException(nameof(value), value, "bounciness must be a finite number");
+        set
+        {
+            if (PhysicsLimits.Accept(ref value, 0, 1, this, "bounciness"))
+            {
+                bounciness = value;
+            }
+        }
     }
 
     /// <summary>The rigid body this collider belongs to: the nearest one on its object or an ancestor; null when static.</summary>

@@ -32,7 +32,11 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    /// <summary>Explicit vertices in local space (with <see cref="Triangles"/>).</summary>
+    /// <summary>
+    /// Explicit vertices in local space (with <see cref="Triangles"/>), each component within
+    /// ±<see cref="PhysicsLimits.MaxLength"/> in level data; a triangle too large for the physics world is left out.
+    /// </summary>
+    [LevelRange(-PhysicsLimits.MaxLength, PhysicsLimits.MaxLength)]
     public Vector3[]? Vertices
     {
         get => vertices;

@@ -53,6 +53,9 @@ internal sealed class PhysicsBody(PhysicsWorld world, JRigidBody jitter, RigidBo
     /// <summary>Taken out of the world (lists drop it lazily).</summary>
     public bool Removed;
 
+    /// <summary>An inertia its colliders gave was refused and the error line written (once a body).</summary>
+    public bool InertiaReported;
+
     /// <summary>The sync at which it was last swept.</summary>
     public long SweptStep;
 

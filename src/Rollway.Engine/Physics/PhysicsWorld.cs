@@ -353,7 +353,17 @@ public sealed partial class PhysicsWorld : IDisposable
         var (pos, rot) = RelativePose(b.Transform, c.Transform);
         var scale = c.Transform.LossyScale;
         shapeScratch.Clear();
-        c.CreateShapes(pos, rot, scale, shapeScratch);
+        try
+        {
+            c.CreateShapes(pos, rot, scale, shapeScratch);
+        }
+        catch (ArgumentException)
+        {
+            // Jitter2 refuses a shape whose size or place is not a finite number: a NaN or infinite scale, or scales
+            // of nested objects that multiply past what a float holds. The collider stays, without a shape.
+            Log.Error($"{c}: its scale {scale} or place {pos} gives a shape of no finite size; it is left out");
+            shapeScratch.Clear();
+        }
         foreach (var s in shapeScratch)
         {
             if (!FitsTheWorld(s, out var size))
@@ -552,11 +562,29 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else
         {
-            // No solid shape: a unit sphere's inertia, so the body still turns sensibly.
-            scaled = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.4f * rb.Mass * 0.25f);
+            scaled = BallInertia(rb.Mass);
+        }
+        // The mass and the collider sizes are kept in range, but a collider placed far from its body (a child
+        // object 1e30 m off) can still make an inertia Jitter2 cannot invert, and it would throw.
+        if (!IsInvertible(in scaled))
+        {
+            if (!b.InertiaReported)
+            {
+                b.InertiaReported = true;
+                Log.Error($"{rb}: its colliders give an inertia beyond what the physics world takes (a collider far from the body?); it turns as a ball of its mass");
+            }
+            scaled = BallInertia(rb.Mass);
         }
         b.Jitter.SetMassInertia(in scaled, rb.Mass);
     }
+
+    /// <summary>The inertia of a ball of 0.5 m radius, for bodies whose shapes give none that can be used.</summary>
+    private static JSymmetricMatrix BallInertia(float mass) => JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.4f * mass * 0.25f);
+
+    private static bool IsInvertible(in JSymmetricMatrix m) =>
+        float.IsFinite(m.M11) && float.IsFinite(m.M12) && float.IsFinite(m.M13)
+        && float.IsFinite(m.M22) && float.IsFinite(m.M23) && float.IsFinite(m.M33)
+        && JSymmetricMatrix.Inverse(in m, out _);
 
     internal void RefreshMaterial(PhysicsBody b)
     {
@@ -795,14 +823,23 @@ public sealed partial class PhysicsWorld : IDisposable
 
         if (!rb.IsKinematic)
         {
+            // A huge push on a light body would take the speed past what a float holds, and the world goes NaN.
             if (rb.pendingLinear != Vector3.Zero)
             {
-                j.Velocity = (Vector3)j.Velocity + rb.pendingLinear;
+                var v = (Vector3)j.Velocity + rb.pendingLinear;
+                if (PhysicsLimits.Accept(ref v, -PhysicsLimits.MaxSpeed, PhysicsLimits.MaxSpeed, rb, "velocity after a push"))
+                {
+                    j.Velocity = v;
+                }
                 rb.pendingLinear = Vector3.Zero;
             }
             if (rb.pendingAngular != Vector3.Zero)
             {
-                j.AngularVelocity = (Vector3)j.AngularVelocity + rb.pendingAngular;
+                var w = (Vector3)j.AngularVelocity + rb.pendingAngular;
+                if (PhysicsLimits.Accept(ref w, -PhysicsLimits.MaxAngularSpeed, PhysicsLimits.MaxAngularSpeed, rb, "angular velocity after a push"))
+                {
+                    j.AngularVelocity = w;
+                }
                 rb.pendingAngular = Vector3.Zero;
             }
         }

@@ -55,39 +55,53 @@ public sealed class RigidBody : Component
     [NotCloned]
     internal float speedCap = float.PositiveInfinity;
 
-    /// <summary>Mass in kilograms (more than 0). The inertia follows the shapes, scaled to this mass.</summary>
+    /// <summary>
+    /// Mass in kilograms, from <see cref="PhysicsLimits.MinMass"/> to <see cref="PhysicsLimits.MaxMass"/> (see
+    /// <see cref="PhysicsLimits"/> for what a value outside does). The inertia follows the shapes, scaled to this mass.
+    /// </summary>
+    [LevelRange(PhysicsLimits.MinMass, PhysicsLimits.MaxMass)]
     public float Mass
     {
         get => mass;
         set
         {
-            if (!float.IsFinite(value) || value <= 0)
+            if (!PhysicsLimits.Accept(ref value, PhysicsLimits.MinMass, PhysicsLimits.MaxMass, this, "mass"))
             {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "a mass is a finite number above 0");
+                return;
             }
             mass = value;
             body?.World.RefreshMass(body);
         }
     }
 
-    /// <summary>Linear damping per second (0 = none): each step multiplies the velocity by 1 − drag·dt.</summary>
+    /// <summary>Linear damping per second (0 = none, at most <see cref="PhysicsLimits.MaxDrag"/>): each step multiplies the velocity by 1 − drag·dt.</summary>
+    [LevelRange(0, PhysicsLimits.MaxDrag)]
     public float Drag
     {
         get => drag;
         set
         {
-            drag = NonNegative(value, "drag");
+            if (!PhysicsLimits.Accept(ref value, 0, PhysicsLimits.MaxDrag, this, "drag"))
+            {
+                return;
+            }
+            drag = value;
             body?.World.RefreshMaterial(body);
         }
     }
 
     /// <summary>Angular damping per second, as <see cref="Drag"/>; 0.05 by default.</summary>
+    [LevelRange(0, PhysicsLimits.MaxDrag)]
     public float AngularDrag
     {
         get => angularDrag;
         set
         {
-            angularDrag = NonNegative(value, "angular drag");
+            if (!PhysicsLimits.Accept(ref value, 0, PhysicsLimits.MaxDrag, this, "angularDrag"))
+            {
+                return;
+            }
+            angularDrag = value;
             body?.World.RefreshMaterial(body);
         }
     }
@@ -130,14 +144,19 @@ public sealed class RigidBody : Component
 
     /// <summary>
     /// The velocity in world units per second. Setting it on a kinematic body has no effect (move it instead); on a
-    /// dynamic body it replaces the velocity at once and wakes the body.
+    /// dynamic body it replaces the velocity at once and wakes the body. Each component is at most
+    /// <see cref="PhysicsLimits.MaxSpeed"/> either way.
     /// </summary>
+    [LevelRange(-PhysicsLimits.MaxSpeed, PhysicsLimits.MaxSpeed)]
     public Vector3 Velocity
     {
         get => body is null ? velocity : (Vector3)body.Jitter.Velocity - (body.Carrying ? body.CarryLinear : Vector3.Zero);
         set
         {
-            Guard3(value, "velocity");
+            if (!PhysicsLimits.Accept(ref value, -PhysicsLimits.MaxSpeed, PhysicsLimits.MaxSpeed, this, "velocity"))
+            {
+                return;
+            }
             velocity = value;
             if (body is { } b && !isKinematic)
             {
@@ -146,13 +165,17 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>The angular velocity in radians per second about world axes.</summary>
+    /// <summary>The angular velocity in radians per second about world axes, each component at most <see cref="PhysicsLimits.MaxAngularSpeed"/>.</summary>
+    [LevelRange(-PhysicsLimits.MaxAngularSpeed, PhysicsLimits.MaxAngularSpeed)]
     public Vector3 AngularVelocity
     {
         get => body is null ? angularVelocity : (Vector3)body.Jitter.AngularVelocity - (body.Carrying ? body.CarryAngular : Vector3.Zero);
         set
         {
-            Guard3(value, "angular velocity");
+            if (!PhysicsLimits.Accept(ref value, -PhysicsLimits.MaxAngularSpeed, PhysicsLimits.MaxAngularSpeed, this, "angularVelocity"))
+            {
+                return;
+            }
             angularVelocity = value;
             if (body is { } b && !isKinematic)
             {
@@ -352,17 +375,6 @@ public sealed class RigidBody : Component
     }
 
     internal bool IsDynamic => body is not null && body.Jitter.MotionType == JMotionType.Dynamic;
-
-    private static float NonNegative(float value, string what) =>
-        float.IsFinite(value) && value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, $"{what} is a finite number, 0 or more");
-
-    private static void Guard3(Vector3 v, string what)
-    {
-        if (!IsFinite(v))
-        {
-            throw new ArgumentOutOfRangeException(nameof(v), v, $"{what} must be finite");
-        }
-    }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

@@ -8,14 +8,16 @@ public sealed class SphereCollider : Collider
 {
     private float radius = 0.5f;
 
+    /// <summary>From 0 to <see cref="PhysicsLimits.MaxLength"/>.</summary>
+    [LevelRange(0, PhysicsLimits.MaxLength)]
     public float Radius
     {
         get => radius;
         set
         {
-            if (!float.IsFinite(value) || value < 0)
+            if (!PhysicsLimits.Accept(ref value, 0, PhysicsLimits.MaxLength, this, "radius"))
             {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "a sphere radius is a finite number, 0 or more");
+                return;
             }
             radius = value;
             MarkShapeChanged();

@@ -10,6 +10,7 @@ namespace Rollway.Engine.Scenes;
 public sealed partial class SceneReader
 {
     private static readonly ConcurrentDictionary<Type, Dictionary<string, MemberInfo>> MemberCache = new();
+    private static readonly ConcurrentDictionary<MemberInfo, LevelRangeAttribute?> RangeCache = new();
 
     private void BindComponent(Component comp, JsonElement e, string path, Ctx ctx)
     {
@@ -54,6 +55,10 @@ public sealed partial class SceneReader
         }
         var type = m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
         object? value = Convert(v, type, at, ctx);
+        if (RangeCache.GetOrAdd(m, static member => member.GetCustomAttribute<LevelRangeAttribute>()) is { } range)
+        {
+            CheckRange(value, range, v, at, ctx);
+        }
         try
         {
             if (m is FieldInfo fi)

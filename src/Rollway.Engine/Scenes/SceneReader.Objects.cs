@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Rollway.Engine.Hosting;
+using Rollway.Engine.Physics;
 using Rollway.Engine.UI;
 
 namespace Rollway.Engine.Scenes;
@@ -12,6 +13,9 @@ public sealed partial class SceneReader
 {
     private static readonly string[] ObjectKeys =
         ["id", "name", "tag", "layer", "active", "static", "position", "rotation", "scale", "rect", "components", "children", "prefab", "override"];
+
+    /// <summary>Scales reach the colliders' sizes, which the physics world takes up to this much a side.</summary>
+    private static readonly LevelRangeAttribute ScaleRange = new(-PhysicsLimits.MaxLength, PhysicsLimits.MaxLength);
 
     private SceneObject BuildObject(JsonElement e, string path, SceneObject? parent, Ctx ctx)
     {
@@ -95,10 +99,21 @@ public sealed partial class SceneReader
                     obj.Transform.LocalRotation = (Quaternion)Convert(v, typeof(Quaternion), at, ctx)!;
                     break;
                 case "scale":
-                    obj.Transform.LocalScale = v.ValueKind == JsonValueKind.Number
-                        ? new Vector3(ReadFloat(v, at, ctx))
-                        : (Vector3)Convert(v, typeof(Vector3), at, ctx)!;
-                    break;
+                    {
+                        var scale = v.ValueKind == JsonValueKind.Number
+                            ? new Vector3(ReadFloat(v, at, ctx))
+                            : (Vector3)Convert(v, typeof(Vector3), at, ctx)!;
+                        if (v.ValueKind == JsonValueKind.Number)
+                        {
+                            CheckRange(scale.X, ScaleRange, v, at, ctx);
+                        }
+                        else
+                        {
+                            CheckRange(scale, ScaleRange, v, at, ctx);
+                        }
+                        obj.Transform.LocalScale = scale;
+                        break;
+                    }
                 case "rect":
                     ReadRect((RectTransform)obj.Transform, v, at, ctx);
                     break;

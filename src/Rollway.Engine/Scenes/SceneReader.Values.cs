@@ -167,6 +167,34 @@ public sealed partial class SceneReader
         throw ctx.Error(at, $"a {type.Name} cannot be given in level data");
     }
 
+    /// <summary>
+    /// Refuses a number, a vector, or an item of a list of them, outside the member's range (a value the physics
+    /// library would throw on or turn NaN with).
+    /// </summary>
+    private static void CheckRange(object? value, LevelRangeAttribute range, JsonElement v, string at, Ctx ctx)
+    {
+        if (value is IList list)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                CheckRange(list[i], range, v[i], $"{at}[{i}]", ctx);
+            }
+            return;
+        }
+        string? expected = value switch
+        {
+            null => null,
+            float f => range.Contains(f) ? null : "a number",
+            Vector2 p => range.Contains(p.X) && range.Contains(p.Y) ? null : "[x, y], each",
+            Vector3 p => range.Contains(p.X) && range.Contains(p.Y) && range.Contains(p.Z) ? null : "[x, y, z], each",
+            _ => throw new InvalidOperationException($"a level range is for numbers and vectors, not a {value.GetType().Name} ({at})"),
+        };
+        if (expected is not null)
+        {
+            throw ctx.Error(at, $"expected {expected} from {range}", v);
+        }
+    }
+
     private List<object?> ReadList(JsonElement v, Type elem, string at, Ctx ctx)
     {
         if (v.ValueKind != JsonValueKind.Array)

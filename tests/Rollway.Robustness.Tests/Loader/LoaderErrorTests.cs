@@ -30,14 +30,18 @@ public sealed class LoaderErrorTests
         Assert.True(e.Message.Length < 400, e.Message);
     }
 
-    /// <summary>Jitter2 throws on a shape near 1e8 m; such a collider is left out with one error line and the frames go on.</summary>
+    /// <summary>
+    /// Jitter2 throws on a shape near 1e8 m; such a collider is left out with one error line and the frames go on. Each
+    /// scale is within what a file may give; together they make the box 1e10 m long.
+    /// </summary>
     [Fact]
     public void A_collider_too_large_for_the_physics_world_is_left_out_and_the_game_runs()
     {
         using var game = HeadlessGame.Start();
         var data = game.Runtime.Scenes.Reader.ReadSceneText(File, """
             { "objects": [
-              { "name": "Huge", "scale": [1e9, 1, 1], "components": [ { "type": "BoxCollider" } ] },
+              { "name": "Outer", "scale": [1e5, 1, 1], "children": [
+                { "name": "Huge", "scale": [1e5, 1, 1], "components": [ { "type": "BoxCollider" } ] } ] },
               { "name": "Ball", "position": [0, 3, 0], "components": [ { "type": "SphereCollider" }, { "type": "RigidBody" } ] } ] }
             """, "Level01");
         game.Runtime.Scenes.LoadBuilt("Level01", data.Roots);
