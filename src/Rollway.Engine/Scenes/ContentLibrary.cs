@@ -10,7 +10,7 @@ public sealed class ContentLibrary
 {
     public const string EnvironmentVariable = "ROLLWAY_CONTENT_DIR";
 
-    private readonly ConcurrentDictionary<string, SceneObject> prefabs = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (SceneObject Template, int Nesting)> prefabs = new(StringComparer.Ordinal);
 
     private ContentLibrary(string root)
     {
@@ -96,13 +96,16 @@ public sealed class ContentLibrary
     public byte[] ReadBytes(string relative) => File.ReadAllBytes(PathOf(relative));
 
     /// <summary>The template tree of a prefab, parsed once and cached. Throws <see cref="SceneLoadException"/>.</summary>
-    public SceneObject GetPrefab(string name, SceneReader reader)
+    public SceneObject GetPrefab(string name, SceneReader reader) => GetPrefabNested(name, reader).Template;
+
+    /// <summary>The template and how many prefabs deep it goes, as <see cref="SceneReader.ReadPrefabNested"/>.</summary>
+    internal (SceneObject Template, int Nesting) GetPrefabNested(string name, SceneReader reader)
     {
         if (prefabs.TryGetValue(name, out var cached))
         {
             return cached;
         }
-        var built = reader.ReadPrefab(name);
+        var built = reader.ReadPrefabNested(name);
         prefabs[name] = built;
         return built;
     }

@@ -84,6 +84,12 @@ public sealed partial class SceneReader
         public readonly List<Action> Pending = [];
         public int ObjectCount;
 
+        /// <summary>A prefab file (its own level counts towards the prefab nesting).</summary>
+        public bool IsPrefab;
+
+        /// <summary>The deepest prefab nesting among the prefabs this file uses.</summary>
+        public int Nesting;
+
         public SceneLoadException Error(string path, string problem, JsonElement? found = null)
         {
             if (found is { } f && f.ValueKind != JsonValueKind.Undefined)

@@ -25,7 +25,7 @@ public sealed partial class SceneReader
         }
         if (++ctx.ObjectCount > MaxObjects)
         {
-            throw ctx.Error(path, $"more than {MaxObjects} objects in one file");
+            throw ctx.Error(path, TooManyObjects);
         }
         foreach (var p in e.EnumerateObject())
         {
@@ -39,6 +39,13 @@ public sealed partial class SceneReader
         if (fromPrefab)
         {
             var template = PrefabTemplate(prefabEl, $"{path}.prefab", ctx);
+            // An instance brings its template's whole tree: counted before it is copied, so that prefabs of prefabs
+            // fanning out are refused at the first copy too many, not after filling the memory.
+            ctx.ObjectCount += CountObjects(template.Transform, MaxObjects - ctx.ObjectCount + 2) - 1;
+            if (ctx.ObjectCount > MaxObjects)
+            {
+                throw ctx.Error($"{path}.prefab", TooManyObjects);
+            }
             obj = CloneMap.CloneTree(template);
         }
         else
@@ -144,6 +151,23 @@ public sealed partial class SceneReader
         return obj;
     }
 
+    private static string TooManyObjects => $"more than {MaxObjects} objects with the prefabs expanded";
+
+    /// <summary>The objects in a tree, counting no further than <paramref name="limit"/>.</summary>
+    private static int CountObjects(Transform t, int limit)
+    {
+        int n = 1;
+        foreach (var child in t.ChildList)
+        {
+            if (n >= limit)
+            {
+                break;
+            }
+            n += CountObjects(child, limit - n);
+        }
+        return n;
+    }
+
     private SceneObject PrefabTemplate(JsonElement v, string at, Ctx ctx)
     {
         string name = ReadString(v, at, ctx);
@@ -159,7 +183,14 @@ public sealed partial class SceneReader
         {
             throw ctx.Error(at, $"prefab {name} includes itself");
         }
-        return content.GetPrefab(name, this);
+        var (template, nesting) = content.GetPrefabNested(name, this);
+        // A read in progress stops at the limit (see ReadPrefabNested); a template read earlier is held to the same.
+        if (ctx.IsPrefab && nesting >= MaxPrefabNesting)
+        {
+            throw ctx.Error(at, $"prefabs nested more than {MaxPrefabNesting} deep (through {name})");
+        }
+        ctx.Nesting = Math.Max(ctx.Nesting, nesting);
+        return template;
     }
 
     private void ReadComponents(SceneObject obj, JsonElement v, string at, Ctx ctx)

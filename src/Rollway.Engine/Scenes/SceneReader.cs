@@ -13,7 +13,13 @@ namespace Rollway.Engine.Scenes;
 public sealed partial class SceneReader
 {
     public const int MaxFileBytes = 8 * 1024 * 1024;
+
+    /// <summary>The objects one file may expand to, the trees of its prefab instances included.</summary>
     public const int MaxObjects = 50_000;
+
+    /// <summary>Prefabs within prefabs, this many deep at most (each level is a nested read).</summary>
+    public const int MaxPrefabNesting = 16;
+
     public const int MaxDepth = 64;
     public const int MaxListLength = 100_000;
 
@@ -102,7 +108,10 @@ public sealed partial class SceneReader
     }
 
     /// <summary>Reads <c>content/prefabs/PATH.prefab.json</c> into a detached template tree.</summary>
-    public SceneObject ReadPrefab(string path)
+    public SceneObject ReadPrefab(string path) => ReadPrefabNested(path).Template;
+
+    /// <summary>The template and how many prefabs deep it goes (1 for a prefab that uses none).</summary>
+    internal (SceneObject Template, int Nesting) ReadPrefabNested(string path)
     {
         string rel = $"prefabs/{path}.prefab.json";
         string display = ContentLibrary.DisplayName(rel);
@@ -114,10 +123,14 @@ public sealed partial class SceneReader
         {
             throw new SceneLoadException(display, "", $"prefab {path} includes itself ({string.Join(" → ", prefabStack)} → {path})");
         }
+        if (prefabStack.Count >= MaxPrefabNesting)
+        {
+            throw new SceneLoadException(display, "", $"prefabs nested more than {MaxPrefabNesting} deep ({prefabStack[0]} → … → {path})");
+        }
         prefabStack.Add(path);
         try
         {
-            return ReadPrefabText(display, ReadFile(rel, display));
+            return ReadPrefabTemplate(display, ReadFile(rel, display));
         }
         finally
         {
@@ -125,10 +138,12 @@ public sealed partial class SceneReader
         }
     }
 
-    public SceneObject ReadPrefabText(string displayFile, string json)
+    public SceneObject ReadPrefabText(string displayFile, string json) => ReadPrefabTemplate(displayFile, json).Template;
+
+    private (SceneObject Template, int Nesting) ReadPrefabTemplate(string displayFile, string json)
     {
         using var doc = Parse(displayFile, json);
-        var ctx = new Ctx(displayFile);
+        var ctx = new Ctx(displayFile) { IsPrefab = true };
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {
@@ -156,7 +171,7 @@ public sealed partial class SceneReader
         {
             bind();
         }
-        return built;
+        return (built, ctx.Nesting + 1);
     }
 
     private string ReadFile(string rel, string display)
