@@ -218,6 +218,11 @@ public sealed partial class SceneReader
         {
             string where = e.LineNumber is { } line ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}: " : "";
             string reason = OneLine(e.Message.Split(" Path:")[0].Split(" LineNumber:")[0]);
+            // The parser's quote is cut short by OneLine, unless the quoted text holds an apostrophe of its own.
+            if (reason.Length > 200)
+            {
+                reason = reason[..200] + "…";
+            }
             throw new SceneLoadException(display, "", $"{where}not valid JSON ({reason})");
         }
     }

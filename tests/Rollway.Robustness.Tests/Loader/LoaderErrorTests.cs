@@ -15,6 +15,8 @@ public sealed class LoaderErrorTests
         { "{ \"objects\": [ { \"active\": tru[e,\n      \"name\": \"a\" },\n { \"name\": \"b\" } ] }", "content/scenes/Level01.scene.json: line 1, column 31: not valid JSON ('tru[e, \"name\": \"a\" }, { \"name\": …' is an invalid JSON literal. Expected the literal 'true'.)" },
         // A key with a control character in it is shown escaped in the path.
         { "{ \"objects\": [ { \"compo\\nnents\": [] } ] }", "content/scenes/Level01.scene.json: objects[0].compo\\u000Anents: unknown key (expected id, name, tag, layer, active, static, position, rotation, scale, rect, components, children, prefab, override)" },
+        // The parser's quote of a broken value holds an apostrophe, so the quote is not cut where it closes; the reason is cut instead.
+        { "{ \"objects\":  the root's height), then rides 3.6 m up to its Far End and back without end, 5 s a leg (PingPongMoveToObj; it keeps moving while paused). The deck is tagged \\\"MoveLeftRight\\\", so the ball rides along as a child of the car; kerbs on its left and right keep it aboard.\" }", "content/scenes/Level01.scene.json: line 1, column 16: not valid JSON ('the root's height), then rides" },
         // A 70,000-character type name is cut short.
         { "{ \"objects\": [ { \"components\": [ { \"type\": \"" + new string('x', 70_000) + "\" } ] } ] }", "content/scenes/Level01.scene.json: objects[0].components[0].type: unknown component type \"" },
     };

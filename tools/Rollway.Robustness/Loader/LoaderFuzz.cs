@@ -4,13 +4,15 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Rollway.Engine;
 using Rollway.Engine.Hosting;
+using Rollway.Engine.Physics;
 using Rollway.Engine.Scenes;
 
 namespace Rollway.Robustness.Loader;
 
 /// <summary>
 /// Feeds damaged copies of the real scene and prefab files to the scene loader of a headless game. Every copy must
-/// either load (and then run three frames placed in the game) or be refused with a <see cref="SceneLoadException"/>
+/// either load (and then run three frames placed in the game, its bodies ending where a float can say) or be refused
+/// with a <see cref="SceneLoadException"/>
 /// whose message has the form <c>content/scenes/Level03.scene.json: objects[4].components[2].speed: expected a
 /// number, found "fast"</c>, on one line, naming a place that exists in the copy, within <see cref="Bound"/>. Any
 /// other exception, a message of another form, or a hang is a breach.
@@ -149,6 +151,10 @@ public static partial class LoaderFuzz
                 game.Runtime.Instantiate(prefab!);
             }
             game.RunFrames(FramesWhenLoaded);
+            if (NotFinite(game) is { } lost)
+            {
+                return new Outcome(null, 0, $"loaded, then the physics step left {lost}");
+            }
             game.Runtime.Scenes.LoadBuilt("FuzzStage", []);
             game.RunFrame();
         }
@@ -157,6 +163,21 @@ public static partial class LoaderFuzz
             return new Outcome(null, 0, $"loaded, then the frame loop threw {e.GetType().Name}: {e.Message} {FirstFrame(e)}");
         }
         return new Outcome(null, Log.ErrorCount - errorsBefore, null);
+    }
+
+    /// <summary>The first body whose place or velocity is NaN or infinite (the physics library went unsound), or null.</summary>
+    private static string? NotFinite(HeadlessGame game)
+    {
+        foreach (var rb in game.FindObjectsOfType<RigidBody>())
+        {
+            var p = rb.Position;
+            var v = rb.Velocity;
+            if (!float.IsFinite(p.X + p.Y + p.Z + v.X + v.Y + v.Z))
+            {
+                return $"{rb} at {p}, moving {v}";
+            }
+        }
+        return null;
     }
 
     /// <summary>Null when the message is a clear error of the loader's form; otherwise what is wrong with it.</summary>

@@ -7,8 +7,9 @@ namespace Rollway.Robustness.Loader;
 /// <summary>
 /// Makes damaged copies of scene and prefab files the way hands and tools damage them: values of the wrong kind or
 /// out of range, keys deleted, renamed or added, objects duplicated (ids twice), subtrees moved between files,
-/// references to nothing, hostile prefab paths, deep nesting and huge strings, and, on the raw text, truncation,
-/// stray characters and repeated slices. The same seed and index always give the same copy.
+/// references to nothing, hostile prefab paths, deep nesting and huge strings, values handed to the physics library
+/// pushed to and past their limits, and, on the raw text, truncation, stray characters and repeated slices. The same
+/// seed and index always give the same copy.
 /// </summary>
 public sealed class SceneMutator
 {
@@ -27,6 +28,26 @@ public sealed class SceneMutator
         "colour", "texture", "clip", "onClick", "anchor", "stretch", "pivot", "__proto__", "", " ", "Transform",
         "MeshRenderer.mesh", "Ghost/Image.colour", "a/b/c/Text.value", "Button.interactable", "/.x", "x.", ".x",
     ];
+
+    /// <summary>The keys of bodies and colliders that reach the physics library, and whether each is a vector.</summary>
+    private static readonly (string Type, string Key, bool Vector)[] PhysicsKeys =
+    [
+        ("RigidBody", "mass", false), ("RigidBody", "drag", false), ("RigidBody", "angularDrag", false),
+        ("RigidBody", "velocity", true), ("RigidBody", "angularVelocity", true),
+        ("Collider", "friction", false), ("Collider", "bounciness", false), ("Collider", "center", true),
+        ("BoxCollider", "size", true), ("SphereCollider", "radius", false),
+        ("CapsuleCollider", "radius", false), ("CapsuleCollider", "height", false),
+    ];
+
+    /// <summary>Around the limits (1e-6 to 1e9 kg, 0 to 100 friction, 1e6 m, 1e5 m/s …) and past them.</summary>
+    private static readonly double[] NearLimits =
+    [
+        1e-7, 1e-6, 0, -0.0, -1, 1e-3, 1, 1.01, 100, 100.5, 1000, 1001, 1e4, 1.0001e4, 1e5, 1.00001e5,
+        1e6, 1000001, 1e9, 1.01e9, 1e12, 1e20,
+    ];
+
+    /// <summary>The float's ends, where the physics library throws or goes NaN (a mass of 1e-45 or 3e38 once did).</summary>
+    private static readonly double[] FloatEnds = [1e-45, 1e-38, 3e38, -3e38, 3.5e38];
 
     private readonly IReadOnlyList<(string Display, string Text)> sources;
     private readonly int seed;
@@ -89,7 +110,7 @@ public sealed class SceneMutator
         var nodes = new List<JsonNode>();
         Collect(root, nodes);
         var target = nodes[random.Next(nodes.Count)];
-        switch (random.Next(8))
+        switch (random.Next(10))
         {
             case 0:
                 done.Add($"replace {target.GetPath()}");
@@ -167,6 +188,12 @@ public sealed class SceneMutator
                     }
                     break;
                 }
+            case 7 or 8:
+                if (PushPhysicsValue(nodes, random, done))
+                {
+                    break;
+                }
+                goto default;
             default:
                 done.Add($"numbers near {target.GetPath()}");
                 Replace(target, JsonValue.Create(random.Next(6) switch
@@ -181,6 +208,89 @@ public sealed class SceneMutator
                 break;
         }
     }
+
+    /// <summary>
+    /// Sets a value the loader hands to the physics library (a body's or collider's key, an object's scale, a
+    /// prefab instance's override of a mass) to one near or past its limit; false when the file has none of those.
+    /// </summary>
+    private bool PushPhysicsValue(List<JsonNode> nodes, Random random, List<string> done)
+    {
+        var components = nodes.OfType<JsonObject>()
+            .Where(static o => o["type"] is JsonValue t && t.TryGetValue(out string? name) && (name == "RigidBody" || name.EndsWith("Collider", StringComparison.Ordinal)))
+            .ToList();
+        var objects = nodes.OfType<JsonObject>().Where(static o => o.ContainsKey("components") || o.ContainsKey("children") || o.ContainsKey("prefab")).ToList();
+        double extreme = random.Next(2) == 0 ? FloatEnds[random.Next(FloatEnds.Length)] : NearLimits[random.Next(NearLimits.Length)];
+        switch (random.Next(5))
+        {
+            case < 3 when components.Count > 0:
+                {
+                    // Bodies first: a body's mass and velocities go straight into the step.
+                    var bodies = components.Where(static c => (string?)c["type"] == "RigidBody").ToList();
+                    var c = bodies.Count > 0 && random.Next(2) == 0 ? bodies[random.Next(bodies.Count)] : components[random.Next(components.Count)];
+                    string type = (string)c["type"]!;
+                    var keys = PhysicsKeys.Where(k => type == k.Type || (k.Type == "Collider" && type.EndsWith("Collider", StringComparison.Ordinal))).ToArray();
+                    if (keys.Length == 0)
+                    {
+                        return false;
+                    }
+                    var (_, key, vector) = type == "RigidBody" && random.Next(2) == 0 ? keys[0] : keys[random.Next(keys.Length)];
+                    done.Add($"physics {c.GetPath()}.{key} = {extreme:R}");
+                    c[key] = vector ? Vector(extreme, random) : JsonValue.Create(extreme);
+                    return true;
+                }
+            case 3 when objects.Count > 0:
+                {
+                    var o = objects[random.Next(objects.Count)];
+                    done.Add($"physics {o.GetPath()}.scale = {extreme:R}");
+                    o["scale"] = random.Next(2) == 0 ? JsonValue.Create(extreme) : Vector(extreme, random);
+                    return true;
+                }
+            default:
+                {
+                    // An instance of a prefab whose root is a body or has a collider: override one of its keys.
+                    var choices = objects
+                        .Select(o => (Instance: o, Types: o["prefab"] is JsonValue p && p.TryGetValue(out string? name) ? PhysicsTypesOfRoot(name) : []))
+                        .Where(static x => x.Types.Count > 0)
+                        .ToList();
+                    if (choices.Count == 0)
+                    {
+                        return false;
+                    }
+                    var bodies = choices.Where(static x => x.Types.Contains("RigidBody")).ToList();
+                    var (instance, types) = bodies.Count > 0 && random.Next(2) == 0 ? bodies[random.Next(bodies.Count)] : choices[random.Next(choices.Count)];
+                    string type = types.Contains("RigidBody") && random.Next(2) == 0 ? "RigidBody" : types[random.Next(types.Count)];
+                    var keys = PhysicsKeys.Where(k => type == k.Type || (k.Type == "Collider" && type.EndsWith("Collider", StringComparison.Ordinal))).ToArray();
+                    var (_, key, vector) = type == "RigidBody" && random.Next(2) == 0 ? keys[0] : keys[random.Next(keys.Length)];
+                    done.Add($"physics {instance.GetPath()}.override {type}.{key} = {extreme:R}");
+                    var overrides = instance["override"] as JsonObject ?? new JsonObject();
+                    overrides[$"{type}.{key}"] = vector ? Vector(extreme, random) : JsonValue.Create(extreme);
+                    instance["override"] = overrides;
+                    return true;
+                }
+        }
+    }
+
+    /// <summary>The body and collider types on the root of one of the source prefabs (none for another name).</summary>
+    private List<string> PhysicsTypesOfRoot(string prefab)
+    {
+        string display = $"content/prefabs/{prefab}.prefab.json";
+        foreach (var (d, text) in sources)
+        {
+            if (d == display && TryParse(text)?["root"]?["components"] is JsonArray components)
+            {
+                return components
+                    .Select(static c => c?["type"] is JsonValue t && t.TryGetValue(out string? name) ? name : "")
+                    .Where(static n => n == "RigidBody" || n.EndsWith("Collider", StringComparison.Ordinal))
+                    .ToList();
+            }
+        }
+        return [];
+    }
+
+    /// <summary>The extreme in every component, or in one of three.</summary>
+    private static JsonArray Vector(double extreme, Random random) => random.Next(2) == 0
+        ? new JsonArray(JsonValue.Create(extreme), JsonValue.Create(extreme), JsonValue.Create(extreme))
+        : new JsonArray(JsonValue.Create(1.0), JsonValue.Create(extreme), JsonValue.Create(-1.0));
 
     private static JsonNode? Evil(Random random) => random.Next(14) switch
     {
