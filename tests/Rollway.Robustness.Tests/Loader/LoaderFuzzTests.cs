@@ -42,6 +42,9 @@ public sealed class LoaderFuzzTests(ITestOutputHelper output)
         { """{ "objects": [ {} ] }""", "objects[1]", false },
         { """{ "objects": [ {} ] }""", "objects[0].components[0].type", false },
         { """{ "root": 1 }""", "root", true },
+        { """{ "[root": 1 }""", "[root", true },
+        { """{ "objects": [ { "[x": 1 } ] }""", "objects[0].[x", true },
+        { """{ "objects": { "a": 1 } }""", "objects[0]", false },
     };
 
     /// <summary>The fuzzer's own check of error places must accept the loader's paths and catch wrong ones.</summary>

@@ -228,7 +228,8 @@ public static partial class LoaderFuzz
         {
             return true;
         }
-        if (path[pos] == '[')
+        // "[" opens an index in a list; in an object it is the first character of a key ("[root" in a damaged file).
+        if (path[pos] == '[' && at.ValueKind != JsonValueKind.Object)
         {
             int close = path.IndexOf(']', pos);
             if (close < 0 || at.ValueKind != JsonValueKind.Array
