@@ -9,3 +9,4 @@ using Rollway.Engine.Hosting;
 
 // The game modes: which scenes are whose, how a level is going, who drives for --autoplay and the soak.
 [assembly: GameModule(typeof(Rollway.Game.BallRun.BallRunMode))]
+[assembly: GameModule(typeof(Rollway.Game.Kit.KitMode))]

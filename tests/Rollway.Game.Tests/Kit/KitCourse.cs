@@ -24,21 +24,36 @@ internal sealed class KitCourse : IDisposable
     /// <param name="beforeLoad">Runs on the fresh game before the scene loads.</param>
     /// <param name="editScene">Edits the test course's scene file (in a copy of the content) before it loads.</param>
     /// <param name="seed">The runtime's seed.</param>
-    public KitCourse(string scene = "KitTestScene", Action<HeadlessGame>? beforeLoad = null, Action<JsonObject>? editScene = null, int seed = 1)
+    /// <param name="editContent">Edits any file of that copy of the content (its folder is given).</param>
+    public KitCourse(string scene = "KitTestScene", Action<HeadlessGame>? beforeLoad = null, Action<JsonObject>? editScene = null, int seed = 1,
+        Action<string>? editContent = null)
     {
-        if (editScene is not null)
+        if (editScene is not null || editContent is not null)
         {
-            contentCopy = EditedContent(editScene);
+            contentCopy = EditedContent(editScene ?? (static _ => { }));
+            editContent?.Invoke(contentCopy);
         }
         Game = HeadlessGame.Start(new HeadlessOptions { Seed = seed, ContentDirectory = contentCopy });
         beforeLoad?.Invoke(Game);
         Game.LoadScene(scene);
     }
 
-    /// <summary>The scene object entry with that id (or name) in an edited scene file.</summary>
+    /// <summary>The scene object entry with that id, name or prefab in an edited scene file.</summary>
     public static JsonObject Entry(JsonObject scene, string idOrName) =>
         scene["objects"]!.AsArray().OfType<JsonObject>()
-            .First(o => (string?)o["id"] == idOrName || (string?)o["name"] == idOrName);
+            .First(o => (string?)o["id"] == idOrName || (string?)o["name"] == idOrName || (string?)o["prefab"] == idOrName);
+
+    /// <summary>Takes the entry with that id, name or prefab out of an edited scene file.</summary>
+    public static void Remove(JsonObject scene, string idOrName) => scene["objects"]!.AsArray().Remove(Entry(scene, idOrName));
+
+    /// <summary>Edits a JSON file of a content copy in place.</summary>
+    public static void EditJson(string contentDir, string file, Action<JsonObject> edit)
+    {
+        string path = Path.Combine(contentDir, file);
+        var json = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        edit(json);
+        File.WriteAllText(path, json.ToJsonString());
+    }
 
     /// <summary>Sets a level-data override ("Type.field") on an entry of an edited scene file.</summary>
     public static void Override(JsonObject scene, string idOrName, string key, JsonNode? value)
@@ -106,14 +121,24 @@ internal sealed class KitCourse : IDisposable
 
     public MobileJoystick LookStick => Player.rightStick!;
 
-    public string Info => Manager.infoLabel!.Value;
+    public string Info => Manager.infoLabel?.Value ?? "";
 
-    public string Lives => Manager.livesLabel!.Value;
+    public string Lives => Manager.livesLabel?.Value ?? "";
 
     /// <summary>Runs until "GO!" hands control over (4 s after a placement).</summary>
     public void PastCountdown()
     {
         Assert.True(Game.RunUntil(() => !Manager.inputLocked, 6f), "the countdown did not end");
+    }
+
+    /// <summary>
+    /// Runs until the countdown is wholly over: control handed over and "GO!" cleared a second later (a message shown
+    /// before then would be cleared with it, as the sequences do not guard against one another).
+    /// </summary>
+    public void Playing()
+    {
+        PastCountdown();
+        Assert.True(Game.RunUntil(() => Info.Length == 0, 1.5f), "the countdown's last label stayed");
     }
 
     /// <summary>Puts the marble somewhere at rest (the next physics step sees it there).</summary>

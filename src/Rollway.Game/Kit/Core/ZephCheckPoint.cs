@@ -16,6 +16,9 @@ public sealed class ZephCheckPoint : ZephSpawnPoint
     public ParticleEffect? particles2;
     internal bool passed;
 
+    // The frame of the pass: the effects start on the frame after it.
+    private long passedFrame = -1;
+
     protected override void OnStart()
     {
         if (ZephSceneManager.instance is { } sm && sm.spawnPoints.Count > 0 && sm.spawnPoints[0] == Object)
@@ -27,7 +30,7 @@ public sealed class ZephCheckPoint : ZephSpawnPoint
     protected override void OnUpdate()
     {
         // The effects start the frame after the pass and start again whenever the first one has stopped.
-        if (passed && particles1.IsAlive() && !particles1.IsPlaying)
+        if (passed && Time.Frame > passedFrame && particles1.IsAlive() && !particles1.IsPlaying)
         {
             particles1.Play();
             if (particles2.IsAlive())
@@ -44,6 +47,7 @@ public sealed class ZephCheckPoint : ZephSpawnPoint
             return;
         }
         passed = true;
+        passedFrame = Time.Frame;
         GetComponent<AudioSource>()?.Play();
         if (ZephSceneManager.instance.IsAlive())
         {

@@ -69,6 +69,10 @@ public sealed class ZephSceneManager : Script
     private int livesShown = int.MinValue;
     private bool soundsReported;
 
+    /// <summary>How this scene's run ended, for the hosts (the headless summary, the soak): cleared or game over.</summary>
+    internal bool cleared;
+    internal bool gameOver;
+
     protected override void OnCreate()
     {
         if (!instance.IsAlive())
@@ -262,6 +266,7 @@ public sealed class ZephSceneManager : Script
 
     private IEnumerator<Wait?> EndGame()
     {
+        gameOver = true;
         inputLocked = true;
         Show(gameOverText);
         menuButton?.SetActive(true);
@@ -275,6 +280,7 @@ public sealed class ZephSceneManager : Script
 
     private IEnumerator<Wait?> EndLevel()
     {
+        cleared = true;
         inputLocked = true;
         Show(levelClearedText);
         if (player.IsAlive())

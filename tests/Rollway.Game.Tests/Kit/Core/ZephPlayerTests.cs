@@ -244,7 +244,7 @@ public sealed class ZephPlayerTests : IDisposable
     [InlineData(0, -1, "game-over", "Game Over")]
     public void Kill_takes_a_life_and_ends_by_the_lives_left(int lives, int after, string sound, string text)
     {
-        c.PastCountdown();
+        c.Playing();
         c.GameManager.playerLives = lives;
         c.Player.Kill();
         c.Player.Kill();

@@ -1,0 +1,74 @@
+using Rollway.Engine.Scenes;
+using Rollway.Game.Kit.Core;
+using Rollway.Game.Modes;
+
+namespace Rollway.Game.Kit;
+
+/// <summary>
+/// The marble kit as a game mode: its scenes are those that hold a <see cref="ZephSceneManager"/> (the kit menu and
+/// the kit levels); a level is won when the marble crosses the finish line and failed at game over; the lives are
+/// the game manager's <see cref="ZephGameManager.playerLives"/>.
+/// </summary>
+/// <remarks>
+/// The kit has no bot yet: <see cref="AttachBot"/> answers false, so <c>--autoplay</c> and the soak leave a kit
+/// level to the player (or to the soak's random hands). The kit's route bot comes with the kit levels.
+/// </remarks>
+public sealed class KitMode : GameMode
+{
+    private int livesSeen = int.MinValue;
+    private int livesLost;
+
+    public override string Name => "kit";
+
+    public override bool Owns(Scene scene)
+    {
+        foreach (var root in scene.RootObjects)
+        {
+            if (!root.IsDestroyed && root.GetComponentInChildren<ZephSceneManager>(includeInactive: true) is not null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public override GameOutcome Outcome
+    {
+        get
+        {
+            // The slot holds the active scene's manager (a left scene's manager clears it as it goes).
+            var sm = ZephSceneManager.instance;
+            if (sm is null || sm.IsDestroyed || sm.mainMenu)
+            {
+                return GameOutcome.Playing;
+            }
+            return sm.cleared ? GameOutcome.Won : sm.gameOver ? GameOutcome.Failed : GameOutcome.Playing;
+        }
+    }
+
+    public override bool HasLives => true;
+
+    public override int LivesLeft => ZephGameManager.instance is { IsDestroyed: false } gm ? gm.playerLives : 0;
+
+    public override int LivesLost => livesLost;
+
+    // The kit's route bot comes in a later change; until then no kit scene has a bot.
+    public override bool AttachBot() => false;
+
+    protected override void OnAttached() => Runtime.FrameEnded += CountLives;
+
+    /// <summary>A life is lost whenever the game manager's count goes down; a new game raising it starts the count afresh.</summary>
+    private void CountLives()
+    {
+        if (ZephGameManager.instance is not { IsDestroyed: false } gm)
+        {
+            return;
+        }
+        int lives = gm.playerLives;
+        if (livesSeen != int.MinValue && lives < livesSeen)
+        {
+            livesLost += livesSeen - lives;
+        }
+        livesSeen = lives;
+    }
+}
