@@ -496,7 +496,9 @@ public sealed class InputState
             pad = DeadZoned(current.GamepadAxes[(int)ga] * (b.InvertGamepad ? -1f : 1f), b.DeadZone);
         }
         float mouse = 0f;
-        if (b.MouseAxis is { } ma && current.PointerButtons[1])
+        // Only movement made with the button held counts: in the frame it goes down the pointer may have jumped
+        // from wherever it was, and that is no drag.
+        if (b.MouseAxis is { } ma && current.PointerButtons[1] && previousPointer[1])
         {
             var d = current.PointerPosition - previousPointerPosition;
             mouse = (ma == "x" ? d.X : d.Y) * b.MouseSensitivity;

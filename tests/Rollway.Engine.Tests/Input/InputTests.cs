@@ -68,7 +68,10 @@ public sealed class InputTests : IDisposable
         Assert.Equal(-0.25f, State.GetAxis("Vertical"));
     }
 
-    /// <summary>A right-button drag turns the camera axes by the pixels moved (y up); a plain move does not.</summary>
+    /// <summary>
+    /// A right-button drag turns the camera axes by the pixels moved (y up); a plain move does not, nor the jump of a
+    /// pointer that went down somewhere else than it last was.
+    /// </summary>
     [Fact]
     public void Right_drag_drives_the_camera_axes()
     {
@@ -77,8 +80,13 @@ public sealed class InputTests : IDisposable
         game.Input.MovePointer(new Vector2(110, 100));
         game.RunFrame();
         Assert.Equal(0f, State.GetAxis("Camera Horizontal"));
-        game.Input.PointerDown(new Vector2(110, 100), button: 1);
+        game.Input.PointerDown(new Vector2(610, 250), button: 1);
         game.RunFrame();
+        Assert.Equal(0f, State.GetAxis("Camera Horizontal"));
+        Assert.Equal(0f, State.GetAxis("Camera Vertical"));
+        game.Input.MovePointer(new Vector2(110, 100));
+        game.RunFrame();
+        Assert.Equal(-1f, State.GetAxis("Camera Horizontal"));
         game.Input.MovePointer(new Vector2(118, 94));
         game.RunFrame();
         Assert.Equal(0.4f, State.GetAxis("Camera Horizontal"), 4);
