@@ -13,6 +13,7 @@ internal static class Program
         ("frame", "headless engine frame with 1,000 scripted objects", FrameBenchmark.Run),
         ("physics", "physics step of a course against raw Jitter2 with the same bodies", PhysicsBenchmark.Run),
         ("levels", "every level headless: load time, simulation speed with the route bot, steady-state allocation", LevelBenchmark.Run),
+        ("kit", "the kit test course headless with the marble driven by the sticks; a death and a respawn; the level-object registry with 500 objects", KitBenchmark.Run),
         ("desktop-frame", "Sandbox frame through the renderer against raw library calls (needs a display)", DesktopFrameBenchmark.Run),
         ("desktop-startup", "start to first drawn frame against a bare library window (needs a display)", DesktopStartupBenchmark.Run),
         ("desktop-frost", "Sandbox frame with no, one and three frost effects (needs a display)", FrostBenchmark.Run),

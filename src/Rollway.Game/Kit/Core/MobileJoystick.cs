@@ -195,8 +195,8 @@ public sealed class MobileJoystick : Script
         return normalize ? MathF.Sign(value) * (magnitude - zone) / (1f - zone) : value;
     }
 
-    /// <summary>The stick's own interface rectangle on screen if it is an interface element, else <see cref="touchZone"/>.</summary>
-    internal Rect Zone() => Transform is RectTransform rect && rect.Parent is RectTransform ? rect.ScreenRect : touchZone;
+    /// <summary>The area the stick takes touches in now: its own interface rectangle on screen if it is an interface element, else <see cref="touchZone"/>.</summary>
+    public Rect Zone() => Transform is RectTransform rect && rect.Parent is RectTransform ? rect.ScreenRect : touchZone;
 
     private bool ZoneUsable(Rect zone)
     {
