@@ -1,5 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Rollway.Engine;
+using Rollway.Engine.Hosting;
+using Rollway.Engine.Physics;
+using Rollway.Game.Kit.Core;
 
 namespace Rollway.Game.Tests.Kit.Core;
 
@@ -113,5 +117,25 @@ public sealed class ZephSceneManagerSetupTests
         }));
         Assert.Contains(c.Errors, e => e.Contains("the marble (player)", StringComparison.Ordinal) && e.Contains("no collider", StringComparison.Ordinal));
         Assert.Equal(0.1f - 0.5f, c.Marble.Transform.Position.Y - 0.5f, 0.2f);
+    }
+
+    /// <summary>A marble in a scene without a scene manager writes the marble's line before the first frame and does nothing else.</summary>
+    [Fact]
+    public void A_marble_without_a_scene_manager_says_so()
+    {
+        using var game = HeadlessGame.Start();
+        var marble = new SceneObject("Marble");
+        marble.AddComponent<SphereCollider>().Radius = 0.5f;
+        marble.AddComponent<RigidBody>();
+        marble.AddComponent<ZephPlayer>();
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0, -1, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+        game.Runtime.Scenes.LoadBuilt("Lonely Marble", [floor, marble]);
+        game.RunSeconds(1f);
+        var errors = game.LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToArray();
+        Assert.Contains("You haven't added a SceneManager to the scene!", errors);
+        Assert.Equal("DaxPlayer", marble.Name);
+        Assert.DoesNotContain(errors, e => e.Contains("Exception", StringComparison.Ordinal));
     }
 }
