@@ -1109,8 +1109,11 @@ public sealed partial class PhysicsWorld : IDisposable
             if (b.Carrying && !b.Removed)
             {
                 var cj = b.Jitter;
-                cj.Velocity = (Vector3)cj.Velocity - b.CarryLinear;
-                cj.AngularVelocity = (Vector3)cj.AngularVelocity - b.CarryAngular;
+                // The step damped the borrowed motion with the body's own (drag); only what is left of it is taken
+                // off, or a carried body with drag would lose a little of its carrier's speed every step and lag.
+                var (linearDamping, angularDamping) = cj.Damping;
+                cj.Velocity = (Vector3)cj.Velocity - (b.CarryLinear * (1f - (float)linearDamping));
+                cj.AngularVelocity = (Vector3)cj.AngularVelocity - (b.CarryAngular * (1f - (float)angularDamping));
                 if (b.CarryCorrection != Vector3.Zero)
                 {
                     cj.Position = (Vector3)cj.Position + b.CarryCorrection;

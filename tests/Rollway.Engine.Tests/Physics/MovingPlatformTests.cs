@@ -144,4 +144,40 @@ public sealed class MovingPlatformTests
         // Resting contact leaves about one step of gravity (0.1 m/s) in the reading; being flung shows far more.
         Assert.True(worstSpeed < 0.2f, $"the ball moved at {worstSpeed:F2} m/s against the platform during the turn");
     }
+    /// <summary>
+    /// Fault: the world's damping (a body's drag) slows the carrier's motion that a carried body borrows for the
+    /// step as well as the body's own, so a marble with drag riding a platform lags further behind every step and
+    /// rolls off the back of a long ride. A platform slides at 1.5 m/s (or turns at 90 °/s) for 3 s under a
+    /// ball with drag and angular drag; it must keep its place. Before the borrowed motion was spared the damping the
+    /// ball slid about a metre back over the slide (80 cm over the turn); now it keeps within 2 mm.
+    /// </summary>
+    [Theory]
+    [InlineData("slide")]
+    [InlineData("turn")]
+    public void A_carried_ball_with_drag_keeps_its_place(string how)
+    {
+        using var scene = PhysicsScene.Start();
+        var platform = scene.Box(new Vector3(0, 0.25f, 0), new Vector3(6, 0.5f, 6), kinematic: true, name: "Platform");
+        var ball = scene.Ball(new Vector3(1.2f, 1.0f, 0.6f));
+        var rb = ball.GetComponent<RigidBody>()!;
+        rb.Drag = 0.3f;
+        rb.AngularDrag = 0.3f;
+        scene.Seconds(1);
+        ball.Transform.SetParent(platform.Transform);
+        var local = ball.Transform.LocalPosition;
+        for (int i = 0; i < 180; i++)
+        {
+            if (how == "slide")
+            {
+                platform.Transform.Position += new Vector3(-1.5f * GameTime.FixedStep, 0, 0);
+            }
+            else
+            {
+                platform.Transform.Rotate(0, 90f * GameTime.FixedStep, 0);
+            }
+            scene.Steps(1);
+        }
+        float drift = Vector3.Distance(local, ball.Transform.LocalPosition);
+        Assert.True(drift < 0.005f, $"the ball slid {drift * 1000:F1} mm on the platform");
+    }
 }
