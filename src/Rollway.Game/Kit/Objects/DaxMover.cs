@@ -113,10 +113,15 @@ public sealed class DaxMover : DaxSwitchableObject
             Clamp(candidate.X, motionVector.X, target.X),
             Clamp(candidate.Y, motionVector.Y, target.Y),
             Clamp(candidate.Z, motionVector.Z, target.Z));
-        Transform.Position = candidate;
         if (KitRules.SamePlace(candidate, target))
         {
+            // Steps summed in floats fall a few millionths short; the leg ends on the stop itself.
+            Transform.Position = target;
             SetupNextWaypoint();
+        }
+        else
+        {
+            Transform.Position = candidate;
         }
     }
 
