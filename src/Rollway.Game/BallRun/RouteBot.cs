@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Engine;
 using Rollway.Engine.Physics;
+using Rollway.Game.Routes;
 
 namespace Rollway.Game.BallRun;
 
@@ -32,15 +33,22 @@ public sealed class RouteBot : Script
     public void Follow(Route r)
     {
         route = r;
+        if (r.Waypoints.Any(static w => w.UsesKitMoves))
+        {
+            Log.Warning($"route {r.Level}: the ball-run's bot cannot jump, look round or ride; it rolls on at those points");
+        }
         next = 0;
         reachedCurrent = false;
         heldFor = pausedFor = 0;
     }
 
-    /// <summary>Adds a bot that follows the active scene's route, if it has one. Returns null otherwise.</summary>
+    /// <summary>
+    /// Adds a bot that follows the active scene's route, if it has one. Returns null otherwise, and for a bad route
+    /// file (one error line; the level plays on without a bot).
+    /// </summary>
     public static RouteBot? Attach(Engine.Hosting.GameRuntime runtime)
     {
-        var r = Route.Load(runtime.Content, runtime.ActiveScene.Name);
+        var r = Route.ForActiveScene(runtime);
         if (r is null)
         {
             return null;
@@ -125,7 +133,8 @@ public sealed class RouteBot : Script
                 return false;
             }
         }
-        if (w.WaitFor is { } c)
+        // The ball-run hands the controls over at once: an unlock wait always holds.
+        if (w.WaitFor is { } c && c.Kind != RouteConditionKind.Unlocked)
         {
             var o = Find(c.Object);
             if (o is null)
@@ -133,9 +142,7 @@ public sealed class RouteBot : Script
                 Log.Warning($"route {route!.Level}: no object named \"{c.Object}\" to wait for; going on");
                 return true;
             }
-            var pos = o.Transform.Position;
-            float v = c.Axis switch { "x" => pos.X, "y" => pos.Y, _ => pos.Z };
-            heldFor = v >= c.Min && v <= c.Max ? heldFor + Time.Delta : 0f;
+            heldFor = c.HoldsAt(o.Transform.Position) ? heldFor + Time.Delta : 0f;
             return heldFor >= c.For && heldFor > 0;
         }
         return true;

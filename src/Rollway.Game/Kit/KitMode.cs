@@ -1,4 +1,5 @@
 using Rollway.Engine.Scenes;
+using Rollway.Game.Kit.Bot;
 using Rollway.Game.Kit.Core;
 using Rollway.Game.Modes;
 
@@ -10,8 +11,7 @@ namespace Rollway.Game.Kit;
 /// the game manager's <see cref="ZephGameManager.playerLives"/>.
 /// </summary>
 /// <remarks>
-/// The kit has no bot yet: <see cref="AttachBot"/> answers false, so <c>--autoplay</c> and the soak leave a kit
-/// level to the player (or to the soak's random hands). The kit's route bot comes with the kit levels.
+/// Its bot is <see cref="KitRouteBot"/>, for a kit level that has a reference route (the menu has none).
 /// </remarks>
 public sealed class KitMode : GameMode
 {
@@ -52,8 +52,8 @@ public sealed class KitMode : GameMode
 
     public override int LivesLost => livesLost;
 
-    // The kit's route bot comes in a later change; until then no kit scene has a bot.
-    public override bool AttachBot() => false;
+    /// <summary>A route bot for a kit level that has a reference route.</summary>
+    public override bool AttachBot() => KitRouteBot.Attach(Runtime) is not null;
 
     protected override void OnAttached() => Runtime.FrameEnded += CountLives;
 

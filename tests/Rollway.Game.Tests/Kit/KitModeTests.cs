@@ -6,10 +6,11 @@ namespace Rollway.Game.Tests.Kit;
 /// <summary>The kit as the hosts see it through the mode seam.</summary>
 public sealed class KitModeTests
 {
+    /// <summary>A kit level with a route gets the kit's bot; the menu, which has no marble, gets none.</summary>
     [Theory]
-    [InlineData("KitTestScene")]
-    [InlineData("KitTestMenu")]
-    public void Kit_scenes_belong_to_the_kit_and_have_no_bot_yet(string scene)
+    [InlineData("KitTestScene", true)]
+    [InlineData("KitTestMenu", false)]
+    public void Kit_scenes_belong_to_the_kit_and_a_level_with_a_route_has_a_bot(string scene, bool bot)
     {
         using var c = new KitCourse(scene);
         var mode = GameModes.Of(c.Game.Runtime).Active;
@@ -17,7 +18,7 @@ public sealed class KitModeTests
         Assert.Equal(GameOutcome.Playing, mode.Outcome);
         Assert.True(mode.HasLives);
         Assert.Equal(3, mode.LivesLeft);
-        Assert.False(mode.AttachBot());
+        Assert.Equal(bot, mode.AttachBot());
     }
 
     /// <summary>A cleared level reads won, a game over failed; lives left and lost follow the game manager; the menu reads playing.</summary>
