@@ -49,6 +49,15 @@ public sealed class Collision
 
     internal void ClearContacts() => ContactCount = 0;
 
+    /// <summary>Lets go of both colliders and every point (which name them too), so a pooled record keeps nothing alive.</summary>
+    internal void Forget()
+    {
+        Collider = null!;
+        ThisCollider = null!;
+        Array.Clear(points);
+        ContactCount = 0;
+    }
+
     internal void AddContact(in ContactPoint point)
     {
         if (ContactCount == points.Length)

@@ -571,10 +571,9 @@ public sealed partial class PhysicsWorld
             p.Arbiters.Clear();
             p.A = null!;
             p.B = null!;
-            p.ForA.Collider = null!;
-            p.ForA.ThisCollider = null!;
-            p.ForB.Collider = null!;
-            p.ForB.ThisCollider = null!;
+            // The points name the colliders too: left in, they would keep a destroyed tree, and its scene, alive.
+            p.ForA.Forget();
+            p.ForB.Forget();
             pairPool.Push(p);
         }
         retiredPairs.Clear();

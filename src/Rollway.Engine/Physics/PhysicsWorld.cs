@@ -179,6 +179,8 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             AttachCollider(b, c);
         }
+        // Scratch lists are emptied after use: left filled, they would keep the last tree reachable after its scene.
+        colliderScratch.Clear();
         RefreshMass(b);
         RefreshMaterial(b);
     }
@@ -376,6 +378,7 @@ public sealed partial class PhysicsWorld : IDisposable
             shapeOwners[s.ShapeId] = c;
             c.shapes.Add(s);
         }
+        shapeScratch.Clear();
         c.body = b;
         c.builtPosition = pos;
         c.builtRotation = rot;
@@ -1039,6 +1042,12 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
+            if (c.IsDestroyed)
+            {
+                // Destroyed, going at the end of the frame: left as it is. Looking for its body now would not find the
+                // destroyed rigid body, and a child collider would turn into a static box hanging in the air for a step.
+                continue;
+            }
             if (!c.shapeChanged && c.IsTrigger == c.builtTrigger)
             {
                 var ct = c.Transform;

@@ -154,4 +154,34 @@ public sealed class CompoundBodyTests
         AssertShapeAt(rig.Arm);
         AssertShapeAt(rig.Tip);
     }
+
+    /// <summary>Reads the world's body count after the frame's physics, before the frame's destroys are carried out.</summary>
+    private sealed class BodyCounter : Script
+    {
+        public int seen = -1;
+
+        protected override void OnUpdate() => seen = Physics.BodyCount;
+    }
+
+    /// <summary>
+    /// Fault: in the frame between a compound body's destroy and its teardown, the physics step no longer found the
+    /// destroyed rigid body above its child colliders and rebuilt each of them as a static collider of its own: for a
+    /// step the world held invisible boxes hanging where the arms were (and made new bodies and shapes for them).
+    /// </summary>
+    [Fact]
+    public void A_destroyed_compound_body_keeps_its_shapes_until_it_goes()
+    {
+        using var scene = PhysicsScene.Start();
+        scene.Floor();
+        var rig = Build(scene);
+        var counter = scene.Game.Runtime.CreateObject("Counter").AddComponent<BodyCounter>();
+        scene.Steps(2);
+        Assert.Equal(2, counter.seen);
+        rig.Root.Transform.Position += new Vector3(0.5f, 0, 0); // the children move too: their colliders are checked
+        scene.Game.Runtime.Destroy(rig.Root);
+        scene.Steps(1);
+        Assert.Equal(2, counter.seen);
+        scene.Steps(1);
+        Assert.Equal(1, counter.seen);
+    }
 }
