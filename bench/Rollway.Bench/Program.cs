@@ -11,6 +11,7 @@ internal static class Program
     private static readonly (string Name, string About, Func<TextWriter, int> Run)[] Benchmarks =
     [
         ("frame", "headless engine frame with 1,000 scripted objects", FrameBenchmark.Run),
+        ("pool", "a projectile and a smoke puff made and destroyed, through the pool and fresh", PoolBenchmark.Run),
         ("physics", "physics step of a course against raw Jitter2 with the same bodies", PhysicsBenchmark.Run),
         ("levels", "every level headless: load time, simulation speed with the route bot, steady-state allocation", LevelBenchmark.Run),
         ("kit", "the kit test course headless with the marble driven by the sticks; a death and a respawn; the level-object registry with 500 objects", KitBenchmark.Run),

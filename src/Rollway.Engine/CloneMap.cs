@@ -22,9 +22,13 @@ public sealed class CloneMap
         original is not null && map.TryGetValue(original, out var copy) ? (T)copy : original;
 
     /// <summary>Copies a tree: objects first (so that every reference can be mapped), then component values.</summary>
-    internal static SceneObject CloneTree(SceneObject template)
+    internal static SceneObject CloneTree(SceneObject template) => CloneTree(template, out _);
+
+    /// <summary>Copies a tree and hands back the map from every template object and component to its copy.</summary>
+    internal static SceneObject CloneTree(SceneObject template, out CloneMap map)
     {
         var m = new CloneMap();
+        map = m;
         var pairs = new List<(Component From, Component To)>();
         var root = CopyObjects(template, null, m, pairs);
         foreach (var (from, to) in pairs)
@@ -122,6 +126,9 @@ public sealed class CloneMap
                 return v;
         }
     }
+
+    /// <summary>The fields the default copy writes (what <see cref="CopyFields"/> copies).</summary>
+    internal static FieldInfo[] CopiedFields(Type type) => FieldsOf(type);
 
     private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
     {

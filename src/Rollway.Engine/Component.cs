@@ -74,5 +74,11 @@ public abstract class Component
     /// </summary>
     protected internal virtual void CopyFrom(Component source, CloneMap map) => CloneMap.CopyFields(source, this, map);
 
+    /// <summary>
+    /// <see cref="CopyFrom"/> into a pooled copy's component that was just put back to its construction values: the
+    /// same result, reusing what the component already owns where a fresh copy would allocate (an own material).
+    /// </summary>
+    internal virtual void CopyForReuse(Component source, CloneMap map) => CopyFrom(source, map);
+
     public override string ToString() => owner is null ? GetType().Name : $"{owner.Name} ({GetType().Name})";
 }

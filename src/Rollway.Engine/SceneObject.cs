@@ -80,6 +80,15 @@ public sealed class SceneObject
 
     internal List<Component> ComponentList => components;
 
+    /// <summary>Set on the root of a copy that can go back to its template's pool when it is destroyed.</summary>
+    internal PooledCopy? pooled;
+
+    /// <summary>True while the object is torn down on its way back to a pool: its physics is parked, not freed.</summary>
+    internal bool parking;
+
+    /// <summary>Counts the object's lives as a pooled copy, so a delayed destroy meant for an earlier life does not hit this one.</summary>
+    internal int life;
+
     public bool CompareTag(string value) => string.Equals(tag, value, StringComparison.Ordinal);
 
     /// <summary>Turns the object (and so its subtree) on or off. Scripts get OnEnable/OnDisable at once.</summary>

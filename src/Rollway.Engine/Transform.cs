@@ -14,7 +14,10 @@ public class Transform : Component
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    [KeptByPool]
     private Transform? parent;
+
+    [KeptByPool]
     private readonly List<Transform> children = [];
 
     private bool dirty = true;

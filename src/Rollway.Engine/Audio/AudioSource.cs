@@ -129,7 +129,7 @@ public sealed class AudioSource : Behaviour
     {
         if (System is { } s)
         {
-            s.VolumeChanged += ApplyVolume;
+            s.Listen(this);
         }
         if (PlayOnStart && !IsPlaying)
         {
@@ -141,7 +141,7 @@ public sealed class AudioSource : Behaviour
     {
         if (System is { } s)
         {
-            s.VolumeChanged -= ApplyVolume;
+            s.StopListening(this);
             foreach (var v in oneShots)
             {
                 s.Backend.Stop(v);
@@ -151,7 +151,7 @@ public sealed class AudioSource : Behaviour
         StopMain();
     }
 
-    private void ApplyVolume() => Volume = volume;
+    internal void ApplyVolume() => Volume = volume;
 
     protected internal override void CopyFrom(Component source, CloneMap map)
     {

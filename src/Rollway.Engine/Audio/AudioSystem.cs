@@ -8,6 +8,7 @@ public sealed class AudioSystem : IDisposable
     private const int MaxRecorded = 4096;
     private readonly GameRuntime runtime;
     private readonly List<SoundEvent> played = [];
+    private readonly List<AudioSource> listening = [];
     private float effectsVolume = 1f;
 
     internal AudioSystem(GameRuntime runtime, IAudioBackend backend, AudioClipLibrary clips)
@@ -37,11 +38,20 @@ public sealed class AudioSystem : IDisposable
         set
         {
             effectsVolume = Math.Clamp(value, 0f, 1f);
-            VolumeChanged?.Invoke();
+            for (int i = 0; i < listening.Count; i++)
+            {
+                listening[i].ApplyVolume();
+            }
         }
     }
 
-    internal event Action? VolumeChanged;
+    /// <summary>
+    /// The sources that follow the effects volume: a list, not an event, so a source joining and leaving (a pooled
+    /// copy's, every shot) allocates no delegate.
+    /// </summary>
+    internal void Listen(AudioSource source) => listening.Add(source);
+
+    internal void StopListening(AudioSource source) => listening.Remove(source);
 
     internal void Record(AudioSource source, AudioClip clip, float volume, bool oneShot)
     {

@@ -18,8 +18,10 @@ public sealed class GameRuntime : IDisposable
     private const int MaxPhysicsStepsPerFrame = 8;
 
     private readonly List<(FramePhase Phase, int Order, IFrameSystem System)> systems = [];
-    private readonly List<SceneObject> pendingDestroy = [];
-    private readonly List<(SceneObject Obj, double At)> delayedDestroys = [];
+    private List<SceneObject> pendingDestroy = [];
+    private readonly List<(SceneObject Obj, double At, int Life)> delayedDestroys = [];
+    private List<SceneObject> destroying = [];
+    private readonly List<Component> tearDownScratch = [];
     private readonly ManualWallClock? followClock;
     private double physicsAccumulator;
     private bool inFrame;
@@ -256,22 +258,36 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Makes a new interface element (with a rect transform) at the root of the active scene.</summary>
     public SceneObject CreateUIObject(string name) => ActiveScene.Add(SceneObject.CreateUI(name));
 
-    /// <summary>Deep-copies a template (or a live object) into the active scene.</summary>
-    public SceneObject Instantiate(SceneObject template)
-    {
-        var copy = CloneMap.CloneTree(template);
-        Scene.AssignScene(copy, ActiveScene);
-        ActiveScene.RootList.Add(copy);
-        PlaceDetached(copy);
-        return copy;
-    }
+    /// <summary>
+    /// Deep-copies a template (or a live object) into the active scene. A copy of a template (an object in no scene,
+    /// such as a prefab) that was destroyed earlier in this scene is reused: it comes back exactly as a fresh copy
+    /// would, so a shot or a puff of smoke allocates nothing once the first few have gone.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject template) => Place(Copy(template));
 
-    /// <summary>Deep-copies a template into the active scene at a world position and rotation.</summary>
+    /// <summary>Deep-copies a template into the active scene at a world position and rotation (reusing a destroyed copy, as above).</summary>
     public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation)
     {
-        var copy = CloneMap.CloneTree(template);
+        var copy = Copy(template);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
+        return Place(copy);
+    }
+
+    private SceneObject Copy(SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.Scene is not null)
+        {
+            return CloneMap.CloneTree(template);
+        }
+        var scene = ActiveScene;
+        var pool = scene.Pools.For(scene, template);
+        return pool.Take() ?? pool.MakeFresh();
+    }
+
+    private SceneObject Place(SceneObject copy)
+    {
         Scene.AssignScene(copy, ActiveScene);
         ActiveScene.RootList.Add(copy);
         PlaceDetached(copy);
@@ -302,7 +318,7 @@ public sealed class GameRuntime : IDisposable
         }
         if (float.IsFinite(delaySeconds) && delaySeconds > 0)
         {
-            delayedDestroys.Add((obj, Time.NowPrecise + delaySeconds));
+            delayedDestroys.Add((obj, Time.NowPrecise + delaySeconds, obj.life));
             return;
         }
         MarkDestroyed(obj);
@@ -367,8 +383,13 @@ public sealed class GameRuntime : IDisposable
         double now = Time.NowPrecise + 1e-6;
         for (int i = 0; i < delayedDestroys.Count; i++)
         {
-            var (obj, at) = delayedDestroys[i];
-            if (now >= at || obj.IsDestroyed)
+            var (obj, at, life) = delayedDestroys[i];
+            if (obj.life != life)
+            {
+                // Meant for an earlier life of a pooled copy that is out again.
+                delayedDestroys.RemoveAt(i--);
+            }
+            else if (now >= at || obj.IsDestroyed)
             {
                 delayedDestroys.RemoveAt(i--);
                 Destroy(obj);
@@ -394,9 +415,24 @@ public sealed class GameRuntime : IDisposable
             }
             if (pendingDestroy.Count > 0)
             {
-                var objs = pendingDestroy.ToArray();
-                pendingDestroy.Clear();
-                TearDown(objs);
+                if (destroying.Count > 0)
+                {
+                    // Called again from a hook of the teardown under way: that one's list is still being worked through.
+                    var objs = pendingDestroy.ToArray();
+                    pendingDestroy.Clear();
+                    TearDown(objs);
+                    continue;
+                }
+                // Swapped, not copied (nothing allocated): hooks may destroy more while these are torn down.
+                (destroying, pendingDestroy) = (pendingDestroy, destroying);
+                try
+                {
+                    TearDown(destroying);
+                }
+                finally
+                {
+                    destroying.Clear();
+                }
             }
         }
     }
@@ -405,12 +441,24 @@ public sealed class GameRuntime : IDisposable
     /// Runs the disable hooks of every subtree, then their destroy hooks, and takes them out of their scene, so no
     /// script sees a half-destroyed set of objects from its OnDisable.
     /// </summary>
-    internal void TearDown(params SceneObject[] roots)
+    internal void TearDown(params SceneObject[] roots) => TearDown((IReadOnlyList<SceneObject>)roots);
+
+    private void TearDown(IReadOnlyList<SceneObject> roots)
     {
-        var all = new List<Component>();
-        foreach (var root in roots)
+        // Pooled copies destroyed as whole trees go back to their pool: their physics is parked, not freed.
+        for (int i = 0; i < roots.Count; i++)
         {
-            Collect(root, all);
+            var root = roots[i];
+            if (root.pooled is { } pc && root.Transform.Parent is null && pc.Pool.Accepts(pc))
+            {
+                pc.MarkParking(true);
+            }
+        }
+        // Reentrant: a destroy hook may unload the scene, which tears down more.
+        var all = tearDownScratch.Count == 0 ? tearDownScratch : [];
+        for (int i = 0; i < roots.Count; i++)
+        {
+            Collect(roots[i], all);
         }
         foreach (var c in all)
         {
@@ -420,8 +468,10 @@ public sealed class GameRuntime : IDisposable
         {
             RunDestroyHook(c);
         }
-        foreach (var root in roots)
+        all.Clear();
+        for (int i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             ClearActive(root);
             if (root.Transform.Parent is null)
             {
@@ -432,6 +482,10 @@ public sealed class GameRuntime : IDisposable
                 root.Transform.DetachFromParentForDestroy();
             }
             Scene.AssignScene(root, null);
+            if (root.parking && root.pooled is { } pc)
+            {
+                pc.Pool.Return(pc);
+            }
         }
 
         static void Collect(SceneObject o, List<Component> into)

@@ -25,6 +25,8 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    internal override Vector4? ReuseKey() => new Vector4(size, 0);
+
     internal override void CreateShapes(Vector3 position, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)
     {
         // Jitter2 refuses flat boxes; a plane of boxes is a millimetre thick at least.

@@ -77,6 +77,8 @@ public sealed class CapsuleCollider : Collider
         return (r, MathF.Max(0f, (height * along) - (2f * r)));
     }
 
+    internal override Vector4? ReuseKey() => new Vector4(radius, height, direction, 0);
+
     internal override void CreateShapes(Vector3 position, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)
     {
         var (r, length) = Scaled(scale);

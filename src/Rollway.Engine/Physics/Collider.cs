@@ -140,6 +140,37 @@ public abstract class Collider : Behaviour
     [NotCloned]
     internal bool listensTriggerStay;
 
+    /// <summary>The shapes kept while this collider's pooled copy waits, and what they were built for.</summary>
+    [NotCloned]
+    [KeptByPool]
+    internal List<RigidBodyShape>? parkedShapes;
+
+    [NotCloned]
+    [KeptByPool]
+    internal ParkedShapes parkedFor;
+
+    /// <summary>The static body kept while the pooled copy of a collider without a rigid body waits.</summary>
+    [NotCloned]
+    [KeptByPool]
+    internal PhysicsBody? parkedStatic;
+
+    /// <summary>Pose, scale, centre, trigger flag and size that kept shapes were built with; equal means they fit as they are.</summary>
+    internal readonly record struct ParkedShapes(Vector3 Position, Quaternion Rotation, Vector3 Scale, Vector3 Center, bool Trigger, Vector4 Size);
+
+    /// <summary>The collider's own size as numbers, when its shapes may be kept and reused; null when they are always rebuilt.</summary>
+    internal abstract Vector4? ReuseKey();
+
+    /// <summary>Lets the kept shapes and static body go: the pooled copy is let go.</summary>
+    internal void ReleaseParked()
+    {
+        parkedShapes?.Clear();
+        if (parkedStatic is { } p)
+        {
+            parkedStatic = null;
+            p.World.ReleaseParked(p);
+        }
+    }
+
     /// <summary>True for shapes that carry no mass (mesh triangles): they are left out of the body's inertia.</summary>
     internal virtual bool IsMassless => false;
 

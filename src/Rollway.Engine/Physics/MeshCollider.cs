@@ -107,6 +107,9 @@ public sealed class MeshCollider : Collider
         }
     }
 
+    /// <summary>Triangle shapes are rebuilt every time: the mesh data may have changed under the same name.</summary>
+    internal override Vector4? ReuseKey() => null;
+
     internal override void CreateShapes(Vector3 position, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)
     {
         if (!TryGetTriangles(out var verts, out var indices, out string problem))

@@ -61,6 +61,29 @@ internal sealed class PhysicsBody(PhysicsWorld world, JRigidBody jitter, RigidBo
 
     public bool IsStaticCollider => Component is null;
 
+    /// <summary>
+    /// A parked body (of a pooled copy) back in play: everything remembered about its last life forgotten, as for a
+    /// new body. <see cref="Queued"/> stays: it says whether the body is still in the world's list to visit.
+    /// </summary>
+    public void ResetForReuse()
+    {
+        Colliders.Clear();
+        SyncedVersion = 0;
+        SyncedParent = null;
+        SyncedLocalPosition = default;
+        SyncedLocalRotation = Quaternion.Identity;
+        PreviousPosition = CurrentPosition = default;
+        PreviousRotation = CurrentRotation = Quaternion.Identity;
+        Carrying = false;
+        CarryLinear = CarryAngular = CarryFrom = CarryTarget = CarryCorrection = default;
+        Swept = false;
+        TeleportPending = false;
+        Removed = false;
+        SweptStep = 0;
+        Jitter.Force = default;
+        Jitter.Torque = default;
+    }
+
     public bool IsDynamic => Component is { IsKinematic: false };
 
     public override string ToString() => $"body of {Transform.Object.Name}";

@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Dictionary<Transform, PhysicsBody> moving = [];
     private readonly List<RigidBodyShape> shapeScratch = [];
     private readonly List<Collider> colliderScratch = [];
+    private readonly List<Collider> releaseScratch = [];
     private readonly List<PhysicsBody> dirty = [];
     private readonly List<PhysicsBody> swept = [];
     private readonly List<PhysicsBody> carried = [];
@@ -152,10 +153,25 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
         var t = rb.Transform;
-        var j = world.CreateRigidBody();
-        j.Position = t.Position;
-        j.Orientation = t.Rotation;
-        var b = new PhysicsBody(this, j, rb, t);
+        PhysicsBody b;
+        JRigidBody j;
+        if (rb.parked is { } kept)
+        {
+            // A pooled copy back in play: its parked body takes the place of a new one.
+            rb.parked = null;
+            b = kept;
+            j = b.Jitter;
+            Unpark(b);
+            j.Position = t.Position;
+            j.Orientation = t.Rotation;
+        }
+        else
+        {
+            j = world.CreateRigidBody();
+            j.Position = t.Position;
+            j.Orientation = t.Rotation;
+            b = new PhysicsBody(this, j, rb, t);
+        }
         rb.body = b;
         SetupBody(b);
         j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -196,13 +212,24 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.body = null;
             return;
         }
+        bool park = rb.Object.parking;
         rb.RememberVelocity(b.Jitter.Velocity, b.Jitter.AngularVelocity);
-        var released = b.Colliders.ToArray();
+        var released = releaseScratch;
+        released.Clear();
+        released.AddRange(b.Colliders);
         foreach (var c in released)
         {
             DetachCollider(c, endContacts: true);
         }
-        DestroyBody(b);
+        if (park)
+        {
+            Park(b);
+            rb.parked = b;
+        }
+        else
+        {
+            DestroyBody(b);
+        }
         rb.body = null;
         rb.pendingLinear = Vector3.Zero;
         rb.pendingAngular = Vector3.Zero;
@@ -216,6 +243,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 AddCollider(c);
             }
         }
+        released.Clear();
     }
 
     internal void AddCollider(Collider c)
@@ -227,6 +255,11 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.id == 0)
         {
             c.id = ++nextColliderId;
+        }
+        if (BodyComingUp(c.Object))
+        {
+            // Its rigid body joins later in this same activation and claims it; a static body now would be thrown away.
+            return;
         }
         var owner = NearestBody(c.Object);
         var b = owner?.body ?? (c.Transform.physicsBody is { IsStaticCollider: true } shared && shared.Transform == c.Transform ? shared : CreateStaticBody(c));
@@ -261,13 +294,114 @@ public sealed partial class PhysicsWorld : IDisposable
     private PhysicsBody CreateStaticBody(Collider c)
     {
         var t = c.Transform;
-        var j = world.CreateRigidBody();
-        j.Position = t.Position;
-        j.Orientation = t.Rotation;
-        j.MotionType = MotionType.Static;
-        var b = new PhysicsBody(this, j, null, t);
+        PhysicsBody b;
+        if (c.parkedStatic is { } kept && kept.Transform == t)
+        {
+            c.parkedStatic = null;
+            b = kept;
+            Unpark(b);
+            b.Jitter.Position = t.Position;
+            b.Jitter.Orientation = t.Rotation;
+        }
+        else
+        {
+            var j = world.CreateRigidBody();
+            j.Position = t.Position;
+            j.Orientation = t.Rotation;
+            j.MotionType = MotionType.Static;
+            b = new PhysicsBody(this, j, null, t);
+        }
         SetupBody(b);
         return b;
+    }
+
+    /// <summary>
+    /// A rigid body on the collider's object or an ancestor that is not in the world yet although its object is
+    /// active: it is being brought to life in the same pass, later than the collider.
+    /// </summary>
+    private static bool BodyComingUp(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var comp in t.Object.ComponentList)
+            {
+                if (comp is RigidBody rb && !rb.IsDestroyed)
+                {
+                    return rb.body is null && !rb.live && rb.Object.ActiveInHierarchy;
+                }
+            }
+        }
+        return false;
+    }
+
+    // ---- pooled copies ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Takes a body of a pooled copy out of play without freeing it: shapeless (its colliders keep their shapes),
+    /// static, out of every list, so it costs nothing and nothing finds it, until the copy is handed out again.
+    /// </summary>
+    private void Park(PhysicsBody b)
+    {
+        DropArbitersOf(b);
+        b.Jitter.BeginCollide -= onBegin;
+        b.Jitter.EndCollide -= onEnd;
+        var j = b.Jitter;
+        if (j.MotionType != MotionType.Static)
+        {
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+            j.MotionType = MotionType.Static;
+        }
+        bodies.Remove(b);
+        if (moving.TryGetValue(b.Transform, out var listed) && listed == b)
+        {
+            moving.Remove(b.Transform);
+        }
+        b.Removed = true;
+        if (b.Transform.physicsBody == b)
+        {
+            b.Transform.physicsBody = null;
+        }
+    }
+
+    private static void Unpark(PhysicsBody b) => b.ResetForReuse();
+
+    /// <summary>Frees a parked body for good (its pooled copy is let go).</summary>
+    internal void ReleaseParked(PhysicsBody b)
+    {
+        if (!disposed && b.Jitter.IsValid)
+        {
+            world.Remove(b.Jitter);
+        }
+    }
+
+    /// <summary>A collider of a pooled copy keeps its shapes while the copy waits, with what they were built for.</summary>
+    private static void ParkShapes(Collider c)
+    {
+        var kept = c.parkedShapes ??= new List<RigidBodyShape>(c.shapes.Count);
+        kept.Clear();
+        if (c.ReuseKey() is not { } key || c.shapeChanged || c.IsTrigger != c.builtTrigger)
+        {
+            return;
+        }
+        kept.AddRange(c.shapes);
+        c.parkedFor = new Collider.ParkedShapes(c.builtPosition, c.builtRotation, c.builtScale, c.Center, c.builtTrigger, key);
+    }
+
+    /// <summary>
+    /// The parked shapes of a collider when they are what it would build now: the same size, centre and kind, and the
+    /// same place on its body and scale to within rounding (a child's place is worked out from world poses, so it
+    /// differs in the last bits from one spot in the world to the next).
+    /// </summary>
+    private static bool ParkedFit(Collider c, Vector3 pos, Quaternion rot, Vector3 scale)
+    {
+        if (c.parkedShapes is not { Count: > 0 } || c.ReuseKey() is not { } key)
+        {
+            return false;
+        }
+        var p = c.parkedFor;
+        return p.Size == key && p.Center == c.Center && p.Trigger == c.IsTrigger
+            && Vector3.DistanceSquared(p.Position, pos) < 1e-10f && Vector3.DistanceSquared(p.Scale, scale) < 1e-10f && SameRotation(p.Rotation, rot);
     }
 
     private void SetupBody(PhysicsBody b)
@@ -355,20 +489,29 @@ public sealed partial class PhysicsWorld : IDisposable
         var (pos, rot) = RelativePose(b.Transform, c.Transform);
         var scale = c.Transform.LossyScale;
         shapeScratch.Clear();
-        try
+        bool reused = ParkedFit(c, pos, rot, scale);
+        if (reused)
         {
-            c.CreateShapes(pos, rot, scale, shapeScratch);
+            shapeScratch.AddRange(c.parkedShapes!);
         }
-        catch (ArgumentException)
+        else
         {
-            // Jitter2 refuses a shape whose size or place is not a finite number: a NaN or infinite scale, or scales
-            // of nested objects that multiply past what a float holds. The collider stays, without a shape.
-            Log.Error($"{c}: its scale {scale} or place {pos} gives a shape of no finite size; it is left out");
-            shapeScratch.Clear();
+            try
+            {
+                c.CreateShapes(pos, rot, scale, shapeScratch);
+            }
+            catch (ArgumentException)
+            {
+                // Jitter2 refuses a shape whose size or place is not a finite number: a NaN or infinite scale, or scales
+                // of nested objects that multiply past what a float holds. The collider stays, without a shape.
+                Log.Error($"{c}: its scale {scale} or place {pos} gives a shape of no finite size; it is left out");
+                shapeScratch.Clear();
+            }
         }
+        c.parkedShapes?.Clear();
         foreach (var s in shapeScratch)
         {
-            if (!FitsTheWorld(s, out var size))
+            if (!reused && !FitsTheWorld(s, out var size))
             {
                 Log.Error(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"{c}: a shape of {size.X:G3} x {size.Y:G3} x {size.Z:G3} m is more than the physics world takes ({MaxShapeExtent:G0} m a side); it is left out"));
@@ -411,6 +554,11 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             EndPairsOf(c);
         }
+        bool park = c.Object.parking;
+        if (park)
+        {
+            ParkShapes(c);
+        }
         foreach (var s in c.shapes)
         {
             shapeOwners.Remove(s.ShapeId);
@@ -430,7 +578,15 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         if (b.IsStaticCollider && b.Colliders.Count == 0)
         {
-            DestroyBody(b);
+            if (park && b.Transform == c.Transform)
+            {
+                Park(b);
+                c.parkedStatic = b;
+            }
+            else
+            {
+                DestroyBody(b);
+            }
         }
     }
 
@@ -723,6 +879,8 @@ public sealed partial class PhysicsWorld : IDisposable
             var b = dirty[i];
             if (b.Removed)
             {
+                // Off the list now: a parked body that comes back must be listed again.
+                b.Queued = false;
                 continue;
             }
             if (b.Colliders.Count > 0)
@@ -730,6 +888,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 CheckColliders(b);
                 if (b.Removed)
                 {
+                    b.Queued = false;
                     continue;
                 }
             }

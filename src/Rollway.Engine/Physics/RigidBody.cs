@@ -51,6 +51,21 @@ public sealed class RigidBody : Component
     [NotCloned]
     internal Quaternion moveRotation = Quaternion.Identity;
 
+    /// <summary>The body kept while this component's pooled copy waits to be handed out again.</summary>
+    [NotCloned]
+    [KeptByPool]
+    internal PhysicsBody? parked;
+
+    /// <summary>Frees the kept body: the pooled copy is let go.</summary>
+    internal void ReleaseParked()
+    {
+        if (parked is { } p)
+        {
+            parked = null;
+            p.World.ReleaseParked(p);
+        }
+    }
+
     /// <summary>The speed the body may leave the coming step with (<see cref="CapSpeed"/>); infinity: no cap.</summary>
     [NotCloned]
     internal float speedCap = float.PositiveInfinity;

@@ -27,6 +27,8 @@ public sealed class SphereCollider : Collider
     /// <summary>The radius in world units.</summary>
     public float WorldRadius => Math.Max(radius * MaxComponent(Transform.LossyScale), 1e-4f);
 
+    internal override Vector4? ReuseKey() => new Vector4(radius, 0, 0, 0);
+
     internal override void CreateShapes(Vector3 position, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)
     {
         float r = Math.Max(radius * MaxComponent(scale), 1e-4f);

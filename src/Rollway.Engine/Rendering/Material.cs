@@ -37,4 +37,19 @@ public sealed class Material
     public Vector2 Scroll { get; set; }
 
     public Material Clone() => (Material)MemberwiseClone();
+
+    /// <summary>Takes every value of <paramref name="other"/> (a renderer refilling the own copy it keeps).</summary>
+    internal void CopyValuesFrom(Material other)
+    {
+        Colour = other.Colour;
+        Texture = other.Texture;
+        TextureScale = other.TextureScale;
+        TextureOffset = other.TextureOffset;
+        TileWithScale = other.TileWithScale;
+        Emission = other.Emission;
+        Transparent = other.Transparent;
+        Smoothness = other.Smoothness;
+        Unlit = other.Unlit;
+        Scroll = other.Scroll;
+    }
 }

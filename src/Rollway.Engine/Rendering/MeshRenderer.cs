@@ -9,8 +9,14 @@ public sealed class MeshRenderer : Behaviour
 {
     public static readonly IReadOnlyList<string> Primitives = ["cube", "sphere", "cylinder", "capsule", "plane", "cone", "torus"];
 
+    /// <summary>Set by every copy (a pooled one refills its own material instead of cloning another).</summary>
+    [KeptByPool]
     private Material shared = new();
     private bool ownsMaterial;
+
+    /// <summary>The material this renderer made its own in an earlier life as a pooled copy, kept for the next.</summary>
+    [KeptByPool]
+    private Material? ownMaterial;
 
     public string Mesh { get; set; } = "cube";
 
@@ -31,7 +37,7 @@ public sealed class MeshRenderer : Behaviour
         {
             if (!ownsMaterial)
             {
-                shared = shared.Clone();
+                shared = OwnCopyOf(shared);
                 ownsMaterial = true;
             }
             return shared;
@@ -51,11 +57,25 @@ public sealed class MeshRenderer : Behaviour
 
     protected internal override void OnEngineDisable() => RuntimeOrNull!.Graphics.Remove(this);
 
+    /// <summary>
+    /// A copy of <paramref name="material"/> that this renderer owns: the one it made in an earlier life as a pooled
+    /// copy, refilled, or a new clone. Only clones made here are ever refilled (never a material a script assigned).
+    /// </summary>
+    private Material OwnCopyOf(Material material)
+    {
+        if (ownMaterial is { } own && own != material)
+        {
+            own.CopyValuesFrom(material);
+            return own;
+        }
+        return ownMaterial = material.Clone();
+    }
+
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
         var s = (MeshRenderer)source;
         Mesh = s.Mesh;
-        shared = s.ownsMaterial ? s.shared.Clone() : s.shared;
+        shared = s.ownsMaterial ? OwnCopyOf(s.shared) : s.shared;
         ownsMaterial = s.ownsMaterial;
         CastShadows = s.CastShadows;
         ReceiveShadows = s.ReceiveShadows;

@@ -9,12 +9,14 @@ namespace Rollway.Engine.Rendering;
 /// </summary>
 public sealed class ParticleEffect : Behaviour
 {
+    /// <summary>The particle buffer; a pooled copy keeps it for its next use (its count starts at 0 again).</summary>
+    [KeptByPool]
     private Particle[] particles = [];
     private int count;
     private float time;
     private float emitDebt;
     private bool playing;
-    private Random random = new(0);
+    private ParticleRandom random = new(0);
 
     public float Duration { get; set; } = 2f;
 
@@ -132,7 +134,7 @@ public sealed class ParticleEffect : Behaviour
         }
     }
 
-    private float Vary(float v) => v * (1f + (((float)random.NextDouble() * 2f) - 1f) * Randomness);
+    private float Vary(float v) => v * (1f + ((random.NextFloat() * 2f) - 1f) * Randomness);
 
     private Particle Spawn(Vector3 origin, Quaternion rot)
     {
@@ -142,15 +144,15 @@ public sealed class ParticleEffect : Behaviour
         {
             case ParticleShape.Cone:
                 {
-                    float a = ConeAngle * Euler.Deg2Rad * MathF.Sqrt((float)random.NextDouble());
-                    float phi = (float)random.NextDouble() * MathF.Tau;
+                    float a = ConeAngle * Euler.Deg2Rad * MathF.Sqrt(random.NextFloat());
+                    float phi = random.NextFloat() * MathF.Tau;
                     dir = new Vector3(MathF.Sin(a) * MathF.Cos(phi), MathF.Cos(a), MathF.Sin(a) * MathF.Sin(phi));
                     offset = dir * ShapeRadius;
                     break;
                 }
             case ParticleShape.Ring:
                 {
-                    float phi = (float)random.NextDouble() * MathF.Tau;
+                    float phi = random.NextFloat() * MathF.Tau;
                     offset = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi)) * ShapeRadius;
                     dir = Vector3.Normalize(new Vector3(offset.X * 0.3f, 1f, offset.Z * 0.3f) + new Vector3(0, 0.0001f, 0));
                     break;
@@ -168,7 +170,7 @@ public sealed class ParticleEffect : Behaviour
         }
         dir = Vector3.Transform(dir, rot);
         offset = Vector3.Transform(offset, rot);
-        var start = StartColourTo is { } to ? Color.Lerp(StartColour, to, (float)random.NextDouble()) : StartColour;
+        var start = StartColourTo is { } to ? Color.Lerp(StartColour, to, random.NextFloat()) : StartColour;
         return new Particle
         {
             Position = origin + offset,
@@ -177,14 +179,14 @@ public sealed class ParticleEffect : Behaviour
             Size = StartSize,
             StartColour = start,
             Colour = start,
-            Rotation = (float)random.NextDouble() * MathF.Tau,
+            Rotation = random.NextFloat() * MathF.Tau,
         };
     }
 
     private Vector3 RandomUnit()
     {
-        float z = ((float)random.NextDouble() * 2f) - 1f;
-        float phi = (float)random.NextDouble() * MathF.Tau;
+        float z = (random.NextFloat() * 2f) - 1f;
+        float phi = random.NextFloat() * MathF.Tau;
         float r = MathF.Sqrt(Math.Max(0, 1 - (z * z)));
         return new Vector3(r * MathF.Cos(phi), z, r * MathF.Sin(phi));
     }
@@ -238,7 +240,7 @@ public sealed class ParticleEffect : Behaviour
     }
 
     protected internal override void OnEngineAwake() =>
-        random = new Random(RuntimeOrNull?.Graphics.NextEffectSeed() ?? 0);
+        random = new ParticleRandom(RuntimeOrNull?.Graphics.NextEffectSeed() ?? 0);
 
     protected internal override void OnEngineEnable()
     {
@@ -280,5 +282,32 @@ public sealed class ParticleEffect : Behaviour
         ConeAngle = s.ConeAngle;
         Additive = s.Additive;
         Texture = s.Texture;
+    }
+}
+
+/// <summary>
+/// The effects' own small generator (xorshift), a value and not an object, so an effect's randomness is put back
+/// and reseeded without allocating when a pooled copy comes back. Seeded from the runtime's seed.
+/// </summary>
+internal struct ParticleRandom
+{
+    private uint state;
+
+    public ParticleRandom(int seed)
+    {
+        // Mixed, so neighbouring seeds give unrelated sequences; never 0 (xorshift stays at 0).
+        uint x = unchecked((uint)seed * 2654435761u) ^ 0x9E3779B9u;
+        state = x == 0 ? 1u : x;
+    }
+
+    /// <summary>A float in [0, 1).</summary>
+    public float NextFloat()
+    {
+        uint x = state;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        state = x;
+        return (x >> 8) * (1f / 16777216f);
     }
 }

@@ -34,6 +34,18 @@ public sealed class Scene
 
     internal List<SceneObject> RootList => roots;
 
+    private ScenePools? pools;
+
+    /// <summary>The copies of templates destroyed in this scene, waiting to be handed out again.</summary>
+    internal ScenePools Pools => pools ??= new ScenePools();
+
+    /// <summary>Lets every pooled copy go (the scene unloads).</summary>
+    internal void ReleasePools()
+    {
+        pools?.ReleaseAll();
+        pools = null;
+    }
+
     /// <summary>Places a detached object tree in this scene as a root and brings it to life.</summary>
     public SceneObject Add(SceneObject obj)
     {

@@ -214,6 +214,7 @@ public sealed class SceneManager
         runtime.TearDown(scene.RootList.ToArray());
         scene.RootList.Clear();
         runtime.ProcessPendingDestroys();
+        scene.ReleasePools();
     }
 
     /// <summary>Places a scene built in code (tests) as the active scene, as a load would.</summary>
