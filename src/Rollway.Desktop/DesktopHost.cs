@@ -322,9 +322,10 @@ public static class DesktopHost
 
         private void HandleHostKeys()
         {
-            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            // Taps read from the library's key queue, so a quick one between two slow frames still counts.
+            bool alt = input.IsKeyDown(KeyboardKey.LeftAlt) || input.IsKeyDown(KeyboardKey.RightAlt);
             var screen = runtime.Screen;
-            bool toggle = Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter));
+            bool toggle = input.WasPressed(KeyboardKey.F11) || (alt && input.WasPressed(KeyboardKey.Enter));
             if (screen.TakeFullscreenRequest() is { } wanted && wanted != screen.IsFullscreen)
             {
                 toggle = true;
