@@ -347,11 +347,11 @@ public static class DesktopHost
                 vsyncOn = vsync;
             }
             screen.ReportDisplayMode(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), vsyncOn);
-            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            if (input.WasPressed(KeyboardKey.F3))
             {
                 overlay.Visible = !overlay.Visible;
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            if (input.WasPressed(KeyboardKey.F12))
             {
                 screenshotRequested = true;
             }

@@ -108,6 +108,10 @@ public static class Log
         }
         try
         {
+            if (Path.GetDirectoryName(filePath) is { Length: > 0 } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
             var info = new FileInfo(filePath);
             if (info.Exists && info.Length > MaxFileBytes)
             {
@@ -128,17 +132,48 @@ public static class Log
 
     private static void WriteFile(LogLine line)
     {
-        if (file is null)
+        if (filePath is null)
         {
             return;
         }
+        if (file is null || !File.Exists(filePath))
+        {
+            // The data folder was deleted under the open file (its lines would go nowhere), or an earlier write
+            // failed: make the file again. A folder that still refuses it leaves the line in the capture only.
+            CloseFile();
+            if (!TryReopen())
+            {
+                return;
+            }
+        }
         try
         {
-            file.WriteLine(line.ToString());
+            file!.WriteLine(line.ToString());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             CloseFile();
+        }
+    }
+
+    private static bool TryReopen()
+    {
+        try
+        {
+            if (Path.GetDirectoryName(filePath) is { Length: > 0 } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
+            file = new StreamWriter(new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+            {
+                AutoFlush = true,
+            };
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            file = null;
+            return false;
         }
     }
 

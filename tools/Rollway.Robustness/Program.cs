@@ -3,8 +3,9 @@ using Rollway.Robustness.Settings;
 namespace Rollway.Robustness;
 
 /// <summary>
-/// The child side of the settings kill drill: <c>Rollway.Robustness settings-writer DIR</c> writes settings in a loop
-/// until it is killed. Nothing else runs this program; the drills themselves are called as a library.
+/// The child processes of the settings drills: <c>Rollway.Robustness settings-writer DIR</c> writes settings in a loop
+/// until it is killed; <c>settings-peer DIR</c> plays a second game on the folder, one command per input line.
+/// Nothing else runs this program; the drills themselves are called as a library.
 /// </summary>
 internal static class Program
 {
@@ -14,7 +15,11 @@ internal static class Program
         {
             return SettingsWriterChild.Run(dir, Console.Out);
         }
-        Console.Error.WriteLine("usage: Rollway.Robustness settings-writer DIR   (the child of the settings kill drill)");
+        if (args is ["settings-peer", var peerDir])
+        {
+            return SettingsPeerChild.Run(peerDir, Console.In, Console.Out);
+        }
+        Console.Error.WriteLine("usage: Rollway.Robustness settings-writer DIR | settings-peer DIR   (children of the settings drills)");
         return 2;
     }
 }

@@ -24,6 +24,7 @@ public sealed class GameRuntime : IDisposable
     private readonly List<Component> tearDownScratch = [];
     private readonly ManualWallClock? followClock;
     private double physicsAccumulator;
+    private readonly DataFolderLock dataLock;
     private bool inFrame;
     private bool disposed;
 
@@ -33,6 +34,12 @@ public sealed class GameRuntime : IDisposable
         Content = ContentLibrary.Open(options.ContentDirectory);
         DataDirectory = DataFolder.Resolve(options.DataDirectory);
         Log.Configure(DataDirectory, () => Time.Frame, options.EchoLogToConsole);
+        dataLock = DataFolderLock.Acquire(DataDirectory);
+        if (dataLock.Shared)
+        {
+            Log.Warning($"data folder {DataDirectory} is in use by another Rollway: settings are shared, each change merged by key (the newer write wins)");
+            Notices.Post("Another Rollway is using this data folder: settings are shared, the newer change wins", brief: false);
+        }
         Platform = options.Platform;
         Random = new Random(options.Seed);
         Seed = options.Seed;
@@ -85,6 +92,12 @@ public sealed class GameRuntime : IDisposable
     public ContentLibrary Content { get; }
 
     public ServiceRegistry Services { get; } = new();
+
+    /// <summary>Messages for the player from layers without an interface (shown as toasts by the platform).</summary>
+    public Notices Notices { get; } = new();
+
+    /// <summary>Another game held the data folder when this one started (settings writes then merge by key).</summary>
+    public bool DataFolderShared => dataLock.Shared;
 
     public SequenceRunner Sequences { get; }
 
@@ -148,6 +161,8 @@ public sealed class GameRuntime : IDisposable
             Stats.Begin();
             Time.BeginFrame(deltaSeconds);
             followClock?.Follow(TimeSpan.FromSeconds(Time.FrameDelta));
+            // What another game on the same data folder stored is read before any script of this frame.
+            Settings.Refresh();
             Input.BeginFrame();
             RunSystems(FramePhase.AfterInput);
             UI.DispatchInput();
@@ -548,6 +563,7 @@ public sealed class GameRuntime : IDisposable
         }
         finally
         {
+            dataLock.Dispose();
             Log.Shutdown();
         }
     }

@@ -4,13 +4,18 @@ using System.Text.Json;
 namespace Rollway.Engine.Storage;
 
 /// <summary>
-/// Integer settings by key, kept in <c>settings.json</c> in the data folder. Read once at start-up and written
+/// Integer settings by key, kept in <c>settings.json</c> in the data folder. Read at start-up and written
 /// through at once on every change, atomically: the new file is written beside the old one, flushed to disk
 /// and renamed over it, and the previous good copy is kept as <c>settings.bak.json</c>. A damaged file is moved
 /// aside with one warning and the last good copy (or the defaults) is used; a folder that refuses writes costs
 /// a warning and keeps the values in memory, never the values already on disk.
 /// </summary>
-/// <remarks>Main thread only.</remarks>
+/// <remarks>
+/// Two games may share one data folder. A write therefore merges by key: it reads the file as it is now and puts only
+/// this game's changes since its last good write on top, so a value the other game stored meanwhile is never undone
+/// unless this game changes that very key (the newer write wins). <see cref="Refresh"/> picks up the other game's
+/// writes between frames. A folder deleted under a running game is made again by the next write. Main thread only.
+/// </remarks>
 public sealed class StoredSettings
 {
     public const string FileName = "settings.json";
@@ -18,16 +23,26 @@ public sealed class StoredSettings
     private const int MaxFileBytes = 1 << 20;
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+
+    // This game's changes that no write has stored yet (null: the key was deleted), merged over the file on the next write.
+    private readonly Dictionary<string, int?> unsaved = new(StringComparer.Ordinal);
     private readonly string? directory;
+    private readonly string? mainPath;
+    private bool unsavedClear;
     private bool writeFailing;
+
+    // The main file's write time as this game last read or wrote it; another writer changes it.
+    private DateTime seenWriteTime;
 
     /// <summary>Opens the settings of <paramref name="directory"/>; null keeps them in memory only.</summary>
     public StoredSettings(string? directory)
     {
         this.directory = directory;
+        mainPath = directory is null ? null : Path.Combine(directory, FileName);
         if (directory is not null)
         {
             Load();
+            seenWriteTime = File.GetLastWriteTimeUtc(mainPath!);
         }
     }
 
@@ -51,6 +66,7 @@ public sealed class StoredSettings
             return;
         }
         values[key] = value;
+        unsaved[key] = value;
         Save();
     }
 
@@ -58,6 +74,7 @@ public sealed class StoredSettings
     {
         if (values.Remove(key))
         {
+            unsaved[key] = null;
             Save();
         }
     }
@@ -65,7 +82,44 @@ public sealed class StoredSettings
     public void DeleteAll()
     {
         values.Clear();
+        unsaved.Clear();
+        unsavedClear = true;
         Save();
+    }
+
+    /// <summary>
+    /// Takes in what another game on the same folder wrote since this one last read or wrote the file (the runtime
+    /// calls this once a frame; it costs one file-time look-up). True when values changed. Nothing is taken while
+    /// this game holds changes it could not write yet, so those are not lost; the next write merges them.
+    /// </summary>
+    public bool Refresh()
+    {
+        if (mainPath is null || unsaved.Count > 0 || unsavedClear)
+        {
+            return false;
+        }
+        var stamp = File.GetLastWriteTimeUtc(mainPath);
+        if (stamp == seenWriteTime)
+        {
+            return false;
+        }
+        seenWriteTime = stamp;
+        // A file that is gone (the folder was deleted) or half-replaced keeps the values this game has.
+        if (TryRead(mainPath, out _, out _) is not { } disk)
+        {
+            return false;
+        }
+        bool changed = disk.Count != values.Count;
+        foreach (var (k, v) in disk)
+        {
+            changed |= !values.TryGetValue(k, out int mine) || mine != v;
+        }
+        if (changed)
+        {
+            values.Clear();
+            Fill(disk);
+        }
+        return changed;
     }
 
     /// <summary>Encodes the values the way the file holds them (sorted keys, one object of integers).</summary>
@@ -201,23 +255,45 @@ public sealed class StoredSettings
     {
         if (directory is null)
         {
+            unsaved.Clear();
+            unsavedClear = false;
             return;
         }
-        string main = Path.Combine(directory, FileName);
+        string main = mainPath!;
         string backup = Path.Combine(directory, BackupName);
         try
         {
+            // The folder may have been deleted while the game runs.
+            Directory.CreateDirectory(directory);
+            using var gate = WriteGate.Enter(directory);
             // Keep the current good file as the backup first, then replace the main file. Each step is
             // write-to-temp, flush, rename, so a kill at any moment leaves an old or a new complete file.
-            if (File.Exists(main))
+            var current = File.Exists(main) ? TryRead(main, out _, out _) : null;
+            if (current is not null)
             {
-                var current = TryRead(main, out _, out _);
-                if (current is not null)
+                WriteAtomically(backup, Encode(current));
+            }
+            // Merge: the file as another game may have left it, this game's unsaved changes on top. Without a
+            // readable file this game's own values are the whole truth.
+            var merged = unsavedClear ? new Dictionary<string, int>(StringComparer.Ordinal)
+                : current ?? new Dictionary<string, int>(values, StringComparer.Ordinal);
+            foreach (var (k, v) in unsaved)
+            {
+                if (v is { } value)
                 {
-                    WriteAtomically(backup, Encode(current));
+                    merged[k] = value;
+                }
+                else
+                {
+                    merged.Remove(k);
                 }
             }
-            WriteAtomically(main, Encode(values));
+            WriteAtomically(main, Encode(merged));
+            seenWriteTime = File.GetLastWriteTimeUtc(main);
+            unsaved.Clear();
+            unsavedClear = false;
+            values.Clear();
+            Fill(merged);
             if (writeFailing)
             {
                 writeFailing = false;
@@ -270,4 +346,44 @@ public sealed class StoredSettings
     }
 
     public override string ToString() => Encoding.UTF8.GetString(Encode(values));
+
+    /// <summary>
+    /// Keeps two games from interleaving their read-merge-write of the same file: a lock file held exclusively for
+    /// the few milliseconds of one save. Where it cannot be had (a read-only folder, a game that hangs on to it), the
+    /// save goes ahead without it, the merge still keeping the other game's keys.
+    /// </summary>
+    private sealed class WriteGate : IDisposable
+    {
+        private const string LockName = "settings.lock";
+        private const int Attempts = 100;
+
+        private readonly FileStream stream;
+
+        private WriteGate(FileStream stream) => this.stream = stream;
+
+        public static WriteGate? Enter(string directory)
+        {
+            string path = Path.Combine(directory, LockName);
+            for (int i = 0; i < Attempts; i++)
+            {
+                try
+                {
+                    return new WriteGate(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+                }
+                catch (IOException e) when (DataFolderLock.IsHeldElsewhere(e))
+                {
+#pragma warning disable RS0030 // Another process holds the lock for a few milliseconds; waiting on it is outside game time.
+                    Thread.Sleep(2);
+#pragma warning restore RS0030
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return null;
+                }
+            }
+            return null;
+        }
+
+        public void Dispose() => stream.Dispose();
+    }
 }

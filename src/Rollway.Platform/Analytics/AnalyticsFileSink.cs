@@ -97,6 +97,11 @@ internal sealed class AnalyticsFileSink : IDisposable
         }
         try
         {
+            // The data folder may have been deleted while the game runs.
+            if (Path.GetDirectoryName(FilePath) is { Length: > 0 } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
             int written = 0;
             while (written < unwritten.Count)
             {

@@ -109,6 +109,11 @@ public sealed class DialogService : IFrameSystem
 
     public void Tick(GameRuntime runtime)
     {
+        // Messages from layers without an interface (the host's screenshots, a shared data folder) come as toasts.
+        while (runtime.Notices.TryTake(out string notice, out bool brief))
+        {
+            ShowToast(notice, brief);
+        }
         TickToasts(runtime.Time.NowPrecise);
         // An alert answered last frame hands over to the next one now, so the key or click that answered it
         // cannot also answer its successor; keys of the frame it opens in are still kept from the game.

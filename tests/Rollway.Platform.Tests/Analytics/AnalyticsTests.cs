@@ -192,6 +192,29 @@ public sealed class AnalyticsTests
         Assert.Equal(8, Lines(dir.Path).Length);
     }
 
+    /// <summary>A data folder deleted while the game runs comes back with the next write of each of its files.</summary>
+    [Fact]
+    public void A_data_folder_deleted_during_the_run_is_made_again_for_settings_log_and_analytics()
+    {
+        using var dir = new TempDir();
+        using var game = Games.Start(dir.Path);
+        game.Settings.SetInt("UnlockedLevels", 3);
+        Rollway.Platform.Analytics.Analytics.GameStart();
+        game.AnalyticsService.Flush();
+        Directory.Delete(dir.Path, recursive: true);
+        game.RunFrames(3);
+        game.Settings.SetInt("Right", 1);
+        Log.Info("after the folder went");
+        Rollway.Platform.Analytics.Analytics.CustomEvent("level_start", new Dictionary<string, object> { ["level_index"] = 1 });
+        game.AnalyticsService.Flush();
+        var stored = Rollway.Engine.Storage.StoredSettings.Decode(File.ReadAllBytes(Path.Combine(dir.Path, "settings.json")), out _)!;
+        Assert.Equal(3, stored["UnlockedLevels"]);
+        Assert.Equal(1, stored["Right"]);
+        Assert.Contains("after the folder went", File.ReadAllText(Path.Combine(dir.Path, "rollway.log")), StringComparison.Ordinal);
+        Assert.Contains("level_start", Assert.Single(Lines(dir.Path)), StringComparison.Ordinal);
+        Assert.DoesNotContain(game.LogLines, l => l.Level != LogLevel.Info);
+    }
+
     /// <summary>A crash in the middle of a write leaves half a line; the next write starts on a fresh line.</summary>
     [Fact]
     public void A_torn_last_line_does_not_spoil_the_next_one()

@@ -68,4 +68,21 @@ public sealed class ToastTests
         game.RunFrame();
         Assert.Equal("From afar", game.Dialogs.Toasts.Single().Text);
     }
+
+    /// <summary>Layers without an interface of their own (the host, the engine) post notices; each comes up as a toast, from any thread.</summary>
+    [Theory]
+    [InlineData(true, 2f)]
+    [InlineData(false, 3.5f)]
+    public void A_notice_of_the_runtime_comes_up_as_a_toast_at_the_next_frame(bool brief, float seconds)
+    {
+        using var game = Games.Start();
+        OffMainThread.Run(() => game.Runtime.Notices.Post("Screenshot saved to /tmp/shots/rollway-1.png", brief));
+        Assert.Empty(game.Dialogs.Toasts);
+        game.RunFrame();
+        var toast = Assert.Single(game.Dialogs.Toasts);
+        Assert.Equal("Screenshot saved to /tmp/shots/rollway-1.png", toast.Text);
+        Assert.Equal(seconds, toast.Seconds);
+        game.RunFrames(10);
+        Assert.Single(game.Dialogs.Toasts);
+    }
 }
