@@ -62,12 +62,13 @@ internal static class HeadlessRun
 
     /// <summary>
     /// The summary line: scene, frames, game and wall seconds, the lives left where the active mode has lives, and
-    /// the first outcome seen with its game time. The README and the benchmarks read this form.
+    /// the first outcome seen with its game time, and last the state: a hash of every body's pose and velocity at the
+    /// end, so two runs can be compared from the shell. The README and the benchmarks read this form.
     /// </summary>
     internal static string Summary(HeadlessGame game, double wallSeconds, IGameMode mode, string outcome)
     {
         string lives = mode.HasLives ? string.Create(CultureInfo.InvariantCulture, $", lives {mode.LivesLeft}") : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"rollway headless: scene {game.ActiveScene.Name}, {game.Time.Frame} frames, {game.Time.NowPrecise:F2} game s, {wallSeconds:F2} wall s{lives}{outcome}");
+            $"rollway headless: scene {game.ActiveScene.Name}, {game.Time.Frame} frames, {game.Time.NowPrecise:F2} game s, {wallSeconds:F2} wall s{lives}{outcome}, state {game.Runtime.StateHash():x16}");
     }
 }

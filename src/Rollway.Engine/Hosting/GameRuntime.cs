@@ -227,6 +227,12 @@ public sealed class GameRuntime : IDisposable
     /// <summary>How far game time is past the last physics step, as a fraction of a step (for drawing interpolated poses).</summary>
     public float PhysicsInterpolation => (float)Math.Clamp(physicsAccumulator / Time.FixedDelta, 0.0, 1.0);
 
+    /// <summary>
+    /// A hash of every physics body's pose and velocity, kept objects first, then the active scene, in hierarchy
+    /// order (<see cref="PhysicsWorld.StateHash"/>): equal hashes, equal runs, across processes too.
+    /// </summary>
+    public ulong StateHash() => Physics.StateHash(KeptScene, ActiveScene);
+
     /// <summary>True while <see cref="RunFrame"/> runs.</summary>
     public bool InFrame => inFrame;
 
