@@ -198,6 +198,7 @@ internal static class PhysicsBenchmark
                 AllowDeactivation = true,
                 SolverIterations = (6, 4),
                 SubstepCount = 1,
+                SolveMode = SolveMode.Deterministic,
             };
             Static(new BoxShape(140, 1, 140), new Vector3(0, -0.5f, 0));
             for (int i = 0; i < 200; i++)

@@ -15,7 +15,8 @@ namespace Rollway.Engine.Physics;
 /// </summary>
 /// <remarks>
 /// <para>One step, called by the runtime after the scripts' OnPhysicsStep: transform writes and forces reach the
-/// bodies → Jitter2 steps (single-threaded, so the same inputs give the same run) → dynamic bodies are written
+/// bodies → Jitter2 steps (single-threaded, contacts solved in a fixed order, so the same inputs give the same run
+/// in every process) → dynamic bodies are written
 /// back to their transforms → collision and trigger hooks run (exits, then enters, then stays, each in the order
 /// the contacts began).</para>
 /// <para>Everything here is for the main thread.</para>
@@ -51,6 +52,11 @@ public sealed partial class PhysicsWorld : IDisposable
             SolverIterations = (settings.SolverIterations, settings.RelaxationIterations),
             SubstepCount = settings.Substeps,
             ThreadModel = World.ThreadModelType.Regular,
+            // The regular solver takes contacts in the order their arbiters were made, which follows the broad
+            // phase's pair set, whose slots are hashed with a seed that changes from process to process: two
+            // processes then solve the same contacts in different orders and drift apart within seconds. This mode
+            // solves each island's contacts sorted by their shapes' ids, which follow the order colliders joined.
+            SolveMode = SolveMode.Deterministic,
         };
         world.DynamicTree.Filter = BroadFilter;
         onBegin = OnBeginCollide;
