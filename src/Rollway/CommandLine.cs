@@ -9,6 +9,7 @@ internal sealed class CommandLine
         usage: rollway [options]
                rollway analytics [--data-dir DIR]
                rollway soak --minutes M [--seed N] [--data-dir DIR] [--replay FILE]
+               rollway determinism [--scenes A,B,...] [--seconds S] [--seed N]
 
         options:
           --scene NAME|INDEX     start in this scene (default: the main menu, build index 0)
@@ -45,13 +46,14 @@ internal sealed class CommandLine
     public bool Help { get; private set; }
     public float Minutes { get; private set; }
     public string? Replay { get; private set; }
+    public IReadOnlyList<string>? Scenes { get; private set; }
     public string? Error { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
         int i = 0;
-        if (args.Count > 0 && args[0] is "analytics" or "soak")
+        if (args.Count > 0 && args[0] is "analytics" or "soak" or "determinism")
         {
             c.Command = args[0];
             i = 1;
@@ -110,6 +112,22 @@ internal sealed class CommandLine
                 case "--autoplay": c.Autoplay = true; break;
                 case "--minutes" when c.Command == "soak": c.Minutes = Float(Next(), a, c, 0, 1e5f) ?? 0; break;
                 case "--replay" when c.Command == "soak": c.Replay = Next(); break;
+                case "--scenes" when c.Command == "determinism":
+                    {
+                        var list = Next();
+                        if (list is null)
+                        {
+                            break;
+                        }
+                        var names = list.Split(',', StringSplitOptions.TrimEntries);
+                        if (Array.Exists(names, n => n.Length == 0))
+                        {
+                            c.Error = $"--scenes takes scene names separated by commas, not \"{list}\"";
+                            break;
+                        }
+                        c.Scenes = names;
+                        break;
+                    }
                 default: c.Error = $"unknown option \"{a}\""; break;
             }
         }
@@ -119,7 +137,11 @@ internal sealed class CommandLine
             {
                 c.Error = "soak needs --minutes M";
             }
-            else if (c.Seconds is not null && !c.Headless)
+            else if (c.Command == "determinism" && (c.Scene is not null || c.DataDir is not null))
+            {
+                c.Error = "determinism plays each of --scenes A,B,... in a fresh data folder; leave out --scene and --data-dir";
+            }
+            else if (c.Seconds is not null && !c.Headless && c.Command != "determinism")
             {
                 c.Error = "--seconds goes with --headless";
             }

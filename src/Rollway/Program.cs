@@ -30,6 +30,7 @@ try
     {
         "analytics" => AnalyticsCommand.Run(cl),
         "soak" => Rollway.Soak.SoakCommand.Run(cl),
+        "determinism" => DeterminismRun.Run(cl, Console.Out),
         _ when cl.Headless => HeadlessRun.Run(cl, start),
         _ => DesktopLauncher.Run(cl, start),
     };

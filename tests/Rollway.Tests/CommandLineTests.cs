@@ -28,6 +28,10 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window; leave out --headless")]
     [InlineData(new[] { "soak" }, "soak needs --minutes M")]
     [InlineData(new[] { "--minutes", "3" }, "unknown option \"--minutes\"")]
+    [InlineData(new[] { "--scenes", "Level01" }, "unknown option \"--scenes\"")]
+    [InlineData(new[] { "determinism", "--scenes", "Level01,,Level02" }, "--scenes takes scene names separated by commas, not \"Level01,,Level02\"")]
+    [InlineData(new[] { "determinism", "--scene", "Level01" }, "determinism plays each of --scenes A,B,... in a fresh data folder; leave out --scene and --data-dir")]
+    [InlineData(new[] { "determinism", "--seconds", "-1" }, "--seconds takes a number from 0 to 1000000, not \"-1\"")]
     public void Bad_options_give_a_clear_error(string[] args, string error)
     {
         Assert.Equal(error, CommandLine.Parse(args).Error);
