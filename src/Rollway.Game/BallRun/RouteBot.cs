@@ -9,12 +9,24 @@ namespace Rollway.Game.BallRun;
 /// Drives the ball along a level's reference route through the real controls: it writes "Horizontal" and
 /// "Vertical" (relative to the camera, as a player's joystick does) from a speed controller aimed at the next
 /// waypoint, stops and waits where the route says, and turns the camera where it says. Used by the route tests,
-/// and by <c>--autoplay</c> and the soak through <see cref="BallRunMode"/>.
+/// and by <c>--autoplay</c> and the soak through <see cref="BallRunMode"/>. With <see cref="steerNoise"/> set it
+/// steers like a clumsy player: its thumb wanders off the line it means and comes back.
 /// </summary>
 public sealed class RouteBot : Script
 {
     /// <summary>How hard the controls correct a speed error (axis units per m/s).</summary>
     public float gain = 0.6f;
+
+    /// <summary>
+    /// How far the thumb wanders, in axis units added to each axis (0, the default, steers cleanly). The wander is
+    /// drawn from <see cref="noiseSeed"/>, so a run with the same seed repeats exactly.
+    /// </summary>
+    public float steerNoise;
+
+    public int noiseSeed = 1;
+
+    /// <summary>Seconds between the thumb's new mistakes; the offset glides from one to the next.</summary>
+    public float noisePeriod = 1f;
 
     private Route? route;
     private int next;
@@ -23,6 +35,10 @@ public sealed class RouteBot : Script
     private bool reachedCurrent;
     private SceneObject? ball;
     private RigidBody? body;
+    private Random? wander;
+    private int wanderSeed;
+    private Vector2 wobbleFrom, wobbleTo;
+    private float wobbleClock;
 
     /// <summary>The index of the waypoint being steered to; equals the count once the route is done.</summary>
     public int NextWaypoint => next;
@@ -40,6 +56,7 @@ public sealed class RouteBot : Script
         next = 0;
         reachedCurrent = false;
         heldFor = pausedFor = 0;
+        wander = null;
     }
 
     /// <summary>
@@ -116,8 +133,38 @@ public sealed class RouteBot : Script
         {
             desired = distance > 1e-3f ? toTarget / distance * w.Speed : Vector3.Zero;
         }
-        Steer((desired - velocity) * gain);
+        Steer((desired - velocity) * gain, Wobble());
     }
+
+    /// <summary>This frame's thumb error: a seeded offset per axis that glides to a new one every period.</summary>
+    private Vector2 Wobble()
+    {
+        if (steerNoise <= 0f)
+        {
+            return Vector2.Zero;
+        }
+        if (wander is null || wanderSeed != noiseSeed)
+        {
+            wander = new Random(noiseSeed);
+            wanderSeed = noiseSeed;
+            wobbleFrom = Vector2.Zero;
+            wobbleTo = NextWobble(wander);
+            wobbleClock = 0f;
+        }
+        float period = MathF.Max(0.05f, noisePeriod);
+        wobbleClock += Time.Delta;
+        while (wobbleClock >= period)
+        {
+            wobbleClock -= period;
+            wobbleFrom = wobbleTo;
+            wobbleTo = NextWobble(wander);
+        }
+        float t = wobbleClock / period;
+        t = t * t * (3f - 2f * t);
+        return Vector2.Lerp(wobbleFrom, wobbleTo, t) * steerNoise;
+    }
+
+    private static Vector2 NextWobble(Random r) => new((float)(r.NextDouble() * 2.0 - 1.0), (float)(r.NextDouble() * 2.0 - 1.0));
 
     private bool Done(RouteWaypoint w, Vector3 velocity)
     {
@@ -151,7 +198,7 @@ public sealed class RouteBot : Script
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     /// <summary>Turns a wanted world-space correction into the two axes, relative to the camera like a joystick.</summary>
-    private void Steer(Vector3 world)
+    private void Steer(Vector3 world, Vector2 wobble = default)
     {
         float h = 0, v = 0;
         var cam = Runtime.Graphics.MainCamera;
@@ -167,7 +214,7 @@ public sealed class RouteBot : Script
                 v = Vector3.Dot(world, forward);
             }
         }
-        Input.SetVirtualAxis(this, "Horizontal", Math.Clamp(h, -1f, 1f));
-        Input.SetVirtualAxis(this, "Vertical", Math.Clamp(v, -1f, 1f));
+        Input.SetVirtualAxis(this, "Horizontal", Math.Clamp(h + wobble.X, -1f, 1f));
+        Input.SetVirtualAxis(this, "Vertical", Math.Clamp(v + wobble.Y, -1f, 1f));
     }
 }
