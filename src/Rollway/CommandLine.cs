@@ -24,7 +24,7 @@ internal sealed class CommandLine
           --seconds S            how long a headless run lasts, in game seconds
           --screenshot FILE      render --at-frame N frames, save a PNG and exit
           --at-frame N           the frame of --screenshot (default 120)
-          --autoplay             a level's route bot drives the ball
+          --autoplay             a level's route bot plays it (ball-run and kit)
           -h, --help             show this help
         """;
 
