@@ -9,7 +9,7 @@ public sealed class DeterminismRunTests
     /// <summary>
     /// Fault: a run that depends on the process it runs in (hashing seeded per process, identity hashes, threads,
     /// the wall clock), the very thing the command is there to catch. Two processes play three ball-run levels with
-    /// their bots (levels where the drift showed within seconds) and the kit's test level with the fixed keys;
+    /// their bots (levels where the drift showed within seconds) and the kit's test level with its bot;
     /// every second's state hash must match, and the bodies must be moving (a hash that stood still would match
     /// trivially).
     /// </summary>
@@ -40,19 +40,21 @@ public sealed class DeterminismRunTests
     /// <summary>
     /// Fault: state carried from one run to the next inside a process (statics, pooled objects, caches keyed by
     /// run), or a fresh game that does not start from the same place. The command played twice in this process
-    /// prints the same thing twice; a scene that is not in the build fails with one line.
+    /// prints the same thing twice (a level with its bot, the showcase, which has none, with the keys); a scene that
+    /// is not in the build fails with one line.
     /// </summary>
     [Fact]
     public void Runs_in_one_process_repeat_and_an_unknown_scene_is_refused()
     {
-        var cl = CommandLine.Parse(["determinism", "--scenes", "Level05,KitTestScene", "--seconds", "8"]);
+        var cl = CommandLine.Parse(["determinism", "--scenes", "Level05,Sandbox", "--seconds", "8"]);
         Assert.Null(cl.Error);
         var one = new StringWriter();
         var two = new StringWriter();
         Assert.Equal(0, DeterminismRun.Run(cl, one));
         Assert.Equal(0, DeterminismRun.Run(cl, two));
         Assert.Equal(one.ToString(), two.ToString());
-        Assert.Contains("KitTestScene    8 s ", one.ToString(), StringComparison.Ordinal);
+        Assert.Contains("Level05 end: 480 frames", one.ToString(), StringComparison.Ordinal);
+        Assert.Matches(@"Sandbox end: 480 frames, \d+ bodies, keys", one.ToString());
 
         var err = new StringWriter();
         var was = Console.Error;

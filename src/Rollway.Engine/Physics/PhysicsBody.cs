@@ -19,6 +19,12 @@ internal sealed class PhysicsBody(PhysicsWorld world, JRigidBody jitter, RigidBo
     public readonly Transform Transform = transform;
     public readonly List<Collider> Colliders = new(1);
 
+    /// <summary>
+    /// The order the body joined the world in (a reused body joins anew): the order the world visits bodies whenever
+    /// the order could show, since the physics library's own lists follow how its islands happened to form.
+    /// </summary>
+    public long Serial;
+
     /// <summary>Transform version after the last sync; a different one means a script or a parent moved it.</summary>
     public long SyncedVersion;
     public Transform? SyncedParent;

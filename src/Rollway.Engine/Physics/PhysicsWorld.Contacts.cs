@@ -62,8 +62,11 @@ public sealed partial class PhysicsWorld
     private readonly record struct ContactEvent(Kind Kind, ContactPair? Pair, TriggerPair? Trigger);
 
     /// <summary>Two colliders in contact: one record however many Jitter2 arbiters (mesh triangles) join them.</summary>
-    private sealed class ContactPair
+    private sealed class ContactPair : IKeyed
     {
+        long IKeyed.PairKey => Key;
+        bool IKeyed.IsEntering => Entering;
+
         public Collider A = null!;
         public Collider B = null!;
         public long Key;
@@ -83,8 +86,11 @@ public sealed partial class PhysicsWorld
         public readonly Collision ForB = new();
     }
 
-    private sealed class TriggerPair
+    private sealed class TriggerPair : IKeyed
     {
+        long IKeyed.PairKey => Key;
+        bool IKeyed.IsEntering => Entering;
+
         public Collider Trigger = null!;
         public Collider Other = null!;
         public long Key;
@@ -129,9 +135,34 @@ public sealed partial class PhysicsWorld
             pairsByColliders[key] = pair;
             pairs.Add(pair);
         }
-        pair.Arbiters.Add(arbiter);
+        InsertInKeyOrder(pair.Arbiters, arbiter, data.Key);
         pairsByArbiter[arbiter] = pair;
         contactsChanged = true;
+    }
+
+    /// <summary>
+    /// Keeps a pair's arbiters (one per shape pair: mesh triangles, compound parts) sorted by their shapes' ids, so
+    /// the contact points a hook reads, and the impulse summed over them, come in an order of the world's making,
+    /// not in the order Jitter2 met the shapes (its pair set is hashed with a seed that differs by process).
+    /// </summary>
+    private static void InsertInKeyOrder(List<Arbiter> list, Arbiter arbiter, ArbiterKey key)
+    {
+        int i = list.Count;
+        while (i > 0 && Before(key, list[i - 1]))
+        {
+            i--;
+        }
+        list.Insert(i, arbiter);
+
+        static bool Before(ArbiterKey key, Arbiter other)
+        {
+            if (other.Handle.IsZero)
+            {
+                return false; // removed by Jitter2 without telling; dropped before the next step
+            }
+            var k = other.Handle.Data.Key;
+            return key.Key1 != k.Key1 ? key.Key1 < k.Key1 : key.Key2 < k.Key2;
+        }
     }
 
     private static Vector3 ApproachVelocity(PhysicsBody? b) =>
@@ -425,7 +456,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Calls the contact hooks of this step: exits, then enters, then stays; collisions before triggers; each in
-    /// the order the contacts began. A hook may change the world (destroy, disable, move): what it ends is reported
+    /// the order the contacts began, and those that began in the same step in the order of their colliders' ids
+    /// (the order the colliders joined the world). A hook may change the world (destroy, disable, move): what it ends is reported
     /// in the same pass, and destroyed objects hear nothing.
     /// </summary>
     private void DeliverContacts()
@@ -450,6 +482,11 @@ public sealed partial class PhysicsWorld
             retiredTriggers.Add(p);
         }
         pendingTriggerExits.Clear();
+
+        // Jitter2 reports new contacts in the order of its hashed pair set, and the broad phase tree that trigger
+        // searches walk takes its shape from the order bodies woke in; neither may decide which hook runs first.
+        OrderNewPairs(pairs);
+        OrderNewPairs(triggerPairs);
 
         // Exits: collider pairs whose last arbiter went, overlaps not seen this step.
         int w = 0;
@@ -562,6 +599,43 @@ public sealed partial class PhysicsWorld
             events.Clear();
             RecycleRetired();
         }
+    }
+
+    /// <summary>
+    /// Sorts the pairs that began since the last delivery (still entering, so the last in the list) by their key, the
+    /// two colliders' ids (unique in the list). A run already in order, the usual case, is only read.
+    /// </summary>
+    private static void OrderNewPairs<T>(List<T> list)
+        where T : class, IKeyed
+    {
+        int start = list.Count;
+        while (start > 0 && list[start - 1].IsEntering)
+        {
+            start--;
+        }
+        for (int i = start + 1; i < list.Count; i++)
+        {
+            if (list[i - 1].PairKey > list[i].PairKey)
+            {
+                list.Sort(start, list.Count - start, KeyOrder<T>.Instance);
+                return;
+            }
+        }
+    }
+
+    private interface IKeyed
+    {
+        long PairKey { get; }
+
+        bool IsEntering { get; }
+    }
+
+    private sealed class KeyOrder<T> : IComparer<T>
+        where T : class, IKeyed
+    {
+        public static readonly KeyOrder<T> Instance = new();
+
+        public int Compare(T? a, T? b) => a!.PairKey.CompareTo(b!.PairKey);
     }
 
     private void RecycleRetired()

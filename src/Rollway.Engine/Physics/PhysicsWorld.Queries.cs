@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
 {
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
+    private readonly DynamicTree.RayCastFilterPost rayTie;
     private readonly List<RaycastHit> hitScratch = [];
     private readonly List<Collider> overlapScratch = [];
     private int queryMask;
@@ -38,8 +39,32 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
-        hit = new RaycastHit(origin + (direction * lambda), normal, lambda, owned.Owner);
+        // Of shapes hit at exactly that distance (a ray down the seam of two floor tiles), the tree keeps the first it
+        // visits, and its shape follows the order bodies woke in; the lowest collider id is taken instead. A second
+        // walk no longer than the first hit looks for such ties.
+        tieLambda = lambda;
+        tieCollider = owned.Owner;
+        tieNormal = normal;
+        world.DynamicTree.RayCast(origin, direction, MathF.BitIncrement(lambda), rayPre, rayTie, out _, out _, out _);
+        hit = new RaycastHit(origin + (direction * lambda), tieNormal, lambda, tieCollider);
+        tieCollider = null;
         return true;
+    }
+
+    private float tieLambda;
+    private Collider? tieCollider;
+    private JVector tieNormal;
+
+    /// <summary>Notes a hit as near as the nearest on a collider of lower id; accepts none, so the walk stays that short.</summary>
+    private bool RayTieFilter(DynamicTree.RayCastResult result)
+    {
+        if (result.Lambda == tieLambda && result.Normal != JVector.Zero && result.Entity is IOwnedShape { Owner: var c }
+            && tieCollider is not null && c.id < tieCollider.id)
+        {
+            tieCollider = c;
+            tieNormal = result.Normal;
+        }
+        return false;
     }
 
     /// <summary>As <see cref="Raycast(Vector3, Vector3, float, out RaycastHit, int, bool)"/>, with no length limit by default.</summary>
@@ -50,7 +75,7 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultQueryMask, bool hitTriggers = false) =>
         Raycast(origin, direction, maxDistance, out _, layerMask, hitTriggers);
 
-    /// <summary>Every collider a ray passes into, nearest first (one hit per collider).</summary>
+    /// <summary>Every collider a ray passes into, nearest first (one hit per collider; equally near, in collider id order).</summary>
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultQueryMask, bool hitTriggers = false)
     {
         hitScratch.Clear();
@@ -108,7 +133,7 @@ public sealed partial class PhysicsWorld
         {
             var h = results[i];
             int k = i - 1;
-            while (k >= start && results[k].Distance > h.Distance)
+            while (k >= start && (results[k].Distance > h.Distance || (results[k].Distance == h.Distance && results[k].Collider.id > h.Collider.id)))
             {
                 results[k + 1] = results[k];
                 k--;
@@ -120,7 +145,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The colliders that overlap a sphere, on layers in <paramref name="layerMask"/> (default: every layer but
-    /// "Ignore Raycast"); triggers only when <paramref name="hitTriggers"/>.
+    /// "Ignore Raycast"); triggers only when <paramref name="hitTriggers"/>. They come in the order the colliders
+    /// joined the world.
     /// </summary>
     public Collider[] OverlapSphere(Vector3 centre, float radius, int layerMask = DefaultQueryMask, bool hitTriggers = false)
     {
@@ -167,7 +193,23 @@ public sealed partial class PhysicsWorld
                 results.Add(owner);
             }
         }
+        // The tree hands shapes over in an order that follows how it grew; the answer comes in collider id order.
+        for (int i = start + 1; i < results.Count; i++)
+        {
+            if (results[i - 1].id > results[i].id)
+            {
+                results.Sort(start, results.Count - start, ColliderIdOrder.Instance);
+                break;
+            }
+        }
         return results.Count - start;
+    }
+
+    private sealed class ColliderIdOrder : IComparer<Collider>
+    {
+        public static readonly ColliderIdOrder Instance = new();
+
+        public int Compare(Collider? a, Collider? b) => a!.id.CompareTo(b!.id);
     }
 
     private static bool TryRay(Vector3 origin, ref Vector3 direction, float maxDistance)

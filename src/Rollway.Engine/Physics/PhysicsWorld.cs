@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private long syncStep;
     private bool arbitersMayBeStale;
     private int nextColliderId;
+    private long nextBodySerial;
     private bool disposed;
 
     /// <summary>The world takes the runtime's game time, whose fixed step it sets from the settings.</summary>
@@ -63,6 +64,7 @@ public sealed partial class PhysicsWorld : IDisposable
         onEnd = OnEndCollide;
         rayPre = RayPreFilter;
         rayPost = RayPostFilter;
+        rayTie = RayTieFilter;
     }
 
     public PhysicsSettings Settings { get; }
@@ -412,6 +414,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void SetupBody(PhysicsBody b)
     {
+        b.Serial = ++nextBodySerial;
         b.Jitter.Tag = b;
         b.Transform.physicsBody = b;
         b.Jitter.BeginCollide += onBegin;
@@ -879,6 +882,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private void SyncBeforeStep(float dt)
     {
         syncStep++;
+        // Bodies are listed as they are noted, and the step's write-back notes them in the physics library's order of
+        // active bodies, which follows how its islands formed; what is done here (shapes remade and given new ids,
+        // which order the solver) must not follow it, so the bodies are visited in the order they joined.
+        InJoinOrder(dirty);
         // The list may grow while it is worked through (a move that carries children notes them).
         for (int i = 0; i < dirty.Count; i++)
         {
@@ -1266,6 +1273,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     private void RetireFallen()
     {
+        // Switching an object off runs its scripts' hooks; they hear it in the order the bodies joined.
+        InJoinOrder(fallen);
         foreach (var b in fallen)
         {
             if (!b.Removed && b.Transform.Object is { ActiveSelf: true } o)
@@ -1274,6 +1283,21 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         fallen.Clear();
+    }
+
+    private static readonly Comparison<PhysicsBody> ByJoinOrder = static (a, b) => a.Serial.CompareTo(b.Serial);
+
+    /// <summary>Sorts bodies by <see cref="PhysicsBody.Serial"/>; a list already in order (the usual case) is only read.</summary>
+    private static void InJoinOrder(List<PhysicsBody> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            if (list[i - 1].Serial > list[i].Serial)
+            {
+                list.Sort(ByJoinOrder);
+                return;
+            }
+        }
     }
 
     private void SyncAfterStep()
