@@ -15,6 +15,7 @@ internal static class Program
         ("physics", "physics step of a course against raw Jitter2 with the same bodies", PhysicsBenchmark.Run),
         ("levels", "every level headless: load time, simulation speed with the route bot, steady-state allocation", LevelBenchmark.Run),
         ("kit", "the kit test course headless with the marble driven by the sticks; a death and a respawn; the level-object registry with 500 objects", KitBenchmark.Run),
+        ("kit-objects", "the kit's interactive objects headless, every station running; each event's bytes, a checkpoint save and restore", KitObjectsBenchmark.Run),
         ("desktop-frame", "Sandbox frame through the renderer against raw library calls (needs a display)", DesktopFrameBenchmark.Run),
         ("desktop-startup", "start to first drawn frame against a bare library window (needs a display)", DesktopStartupBenchmark.Run),
         ("desktop-frost", "Sandbox frame with no, one and three frost effects (needs a display)", FrostBenchmark.Run),
