@@ -310,11 +310,9 @@ public static class DesktopHost
                 }
                 if (!fixedStep)
                 {
-                    // Unfocused windows idle at 30 frames a second; otherwise cap a little above the display's rate
-                    // (the swap waits first when vsync works).
                     int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-                    double cap = !focused ? 30 : vsyncOn ? Math.Max(30, refresh > 0 ? refresh : 60) * 1.05 : 240;
-                    pacer.Wait(cap);
+                    runtime.Screen.ReportRefreshRate(refresh);
+                    pacer.Wait(FramePacer.CapFor(focused, vsyncOn, refresh, runtime.Screen.MaxFrameRate));
                 }
             }
             return 0;
@@ -368,7 +366,8 @@ public static class DesktopHost
             if (screenshotRequested)
             {
                 screenshotRequested = false;
-                screenshots.SaveInBackground(Path.Combine(rt.DataDirectory, "screenshots"), rt.WallClock.UtcNow.ToLocalTime());
+                var notices = rt.Notices;
+                screenshots.SaveInBackground(Path.Combine(rt.DataDirectory, "screenshots"), rt.WallClock.UtcNow.ToLocalTime(), message => notices.Post(message));
             }
             overlay.Draw(graphics.UI, graphics.Stats, width, height, Raylib.GetTime());
             // Not the library's EndDrawing: that one also saves its own screenshot files into the working folder

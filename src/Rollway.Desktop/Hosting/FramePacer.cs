@@ -9,7 +9,29 @@ namespace Rollway.Desktop.Hosting;
 /// </summary>
 internal sealed class FramePacer
 {
+    /// <summary>Frames a second when the display does not say its refresh rate.</summary>
+    public const int FallbackRefresh = 60;
+
+    /// <summary>Frames a second of a window without focus: enough to stay alive, little enough to stay cool.</summary>
+    public const int UnfocusedRate = 30;
+
     private long deadline;
+
+    /// <summary>
+    /// The frame rate to hold: the player's cap (<paramref name="maxFrameRate"/>, 0 for the display's refresh, or 60
+    /// when the display does not say), 30 a second without focus. With working vsync the swap already waits, so the
+    /// cap then sits a little above the refresh and only bites where the driver ignores vsync (a virtual display).
+    /// </summary>
+    public static double CapFor(bool focused, bool vsync, int refreshRate, int maxFrameRate)
+    {
+        int refresh = refreshRate > 0 ? refreshRate : FallbackRefresh;
+        double cap = maxFrameRate > 0 ? maxFrameRate : refresh;
+        if (!focused)
+        {
+            return Math.Min(cap, UnfocusedRate);
+        }
+        return vsync ? Math.Min(cap, refresh) * 1.05 : cap;
+    }
 
     public void Wait(double capHz)
     {

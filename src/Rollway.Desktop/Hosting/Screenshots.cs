@@ -27,8 +27,8 @@ internal sealed unsafe class Screenshots
     // Names handed out this session: a picture still being written is not on disk yet.
     private readonly HashSet<string> taken = new(StringComparer.Ordinal);
 
-    /// <summary>Reads the drawing now and writes it in the background; logs where it went.</summary>
-    public void SaveInBackground(string directory, DateTime now)
+    /// <summary>Reads the drawing now and writes it in the background; logs where it went and tells the player through <paramref name="tell"/> (from the worker).</summary>
+    public void SaveInBackground(string directory, DateTime now, Action<string> tell)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -41,10 +41,12 @@ internal sealed unsafe class Screenshots
                 if (Export(image, path))
                 {
                     Log.Info($"screenshot saved to {path}");
+                    tell($"Screenshot saved to {ForPlayer(path)}");
                 }
                 else
                 {
                     Log.Warning($"could not write screenshot {path}");
+                    tell($"Could not save the screenshot to {ForPlayer(path)}");
                 }
             }
             finally
@@ -52,6 +54,17 @@ internal sealed unsafe class Screenshots
                 Raylib.UnloadImage(image);
             }
         });
+    }
+
+    /// <summary>A path as the player's toast shows it: the home folder as "~", so the file name fits on the line.</summary>
+    public static string ForPlayer(string path, string? home = null)
+    {
+        home ??= Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 1 && path.StartsWith(home.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            return "~" + path[home.TrimEnd(Path.DirectorySeparatorChar).Length..];
+        }
+        return path;
     }
 
     /// <summary>"rollway-20250102-153000.png", with "-2", "-3" … when that name is taken.</summary>

@@ -15,6 +15,15 @@ public sealed class ScreenInfo
     /// <summary>Whether presenting waits for the display's refresh (as the host reports it).</summary>
     public bool VSync { get; private set; } = true;
 
+    /// <summary>
+    /// The most frames a second the host draws (the game's stored option): 0 means the display's refresh rate. It is
+    /// what keeps the frame rate down when vsync is off or the driver ignores it, so an idle menu does not spin.
+    /// </summary>
+    public int MaxFrameRate { get; set; }
+
+    /// <summary>The display's refresh rate in hertz as the host reports it; 0 when the host cannot tell.</summary>
+    public int RefreshRate { get; private set; }
+
     /// <summary>A fullscreen change asked for by the game and not yet applied by the host.</summary>
     public bool? FullscreenRequest { get; private set; }
 
@@ -49,6 +58,9 @@ public sealed class ScreenInfo
         IsFullscreen = fullscreen;
         VSync = vsync;
     }
+
+    /// <summary>For hosts: the display's refresh rate (0 when unknown).</summary>
+    public void ReportRefreshRate(int hertz) => RefreshRate = Math.Max(0, hertz);
 
     /// <summary>Bumped on every size change, so layouts can tell when to recompute.</summary>
     public int Version { get; private set; }

@@ -2,7 +2,7 @@ using Rollway.Desktop.Hosting;
 
 namespace Rollway.Desktop.Tests.Hosting;
 
-/// <summary>Player screenshots never overwrite one another, also when two are taken within a second.</summary>
+/// <summary>Player screenshots never overwrite one another, also when two are taken within a second, and the toast names where each went.</summary>
 public sealed class ScreenshotNameTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "rollway-shots-" + Guid.NewGuid().ToString("N")[..8]);
@@ -24,4 +24,13 @@ public sealed class ScreenshotNameTests : IDisposable
         File.WriteAllText(second, "");
         Assert.Equal(Path.Combine(dir, "rollway-20250304-050607-3.png"), Screenshots.NextPath(dir, at, taken));
     }
+
+    [Theory]
+    [InlineData("/home/ann/.local/share/rollway/screenshots/a.png", "/home/ann", "~/.local/share/rollway/screenshots/a.png")]
+    [InlineData("/home/ann/a.png", "/home/ann/", "~/a.png")]
+    [InlineData("/home/annie/a.png", "/home/ann", "/home/annie/a.png")]
+    [InlineData("/tmp/shots/a.png", "/home/ann", "/tmp/shots/a.png")]
+    [InlineData("/a.png", "/", "/a.png")]
+    public void The_toast_shows_the_home_folder_as_a_tilde(string path, string home, string shown) =>
+        Assert.Equal(shown, Screenshots.ForPlayer(path, home));
 }
