@@ -9,12 +9,18 @@ namespace Rollway.Engine.UI;
 /// the pressed button, keyboard and gamepad focus navigation, and button state tints. Runs at the start of every
 /// frame, after input is polled. Main thread only.
 /// </summary>
+/// <remarks>
+/// Focus moves to the nearest button in the pressed direction, preferring one that lines up with the focused one
+/// (in the same row for left and right, the same column for up and down), so the arrows follow a panel's layout.
+/// A panel with a <see cref="DefaultFocus"/> hands focus to its first control as it comes into view.
+/// </remarks>
 public sealed class UISystem
 {
     private const int PointerFinger = -1;
     private readonly GameRuntime runtime;
     private readonly List<Canvas> canvases = [];
     private readonly List<Button> buttons = [];
+    private readonly List<DefaultFocus> focusPanels = [];
     private readonly Dictionary<int, Button> pressed = [];
     private long order;
     private bool sorted = true;
@@ -55,6 +61,10 @@ public sealed class UISystem
     internal void Unregister(Canvas c) => canvases.Remove(c);
 
     internal void Register(Button b) => buttons.Add(b);
+
+    internal void Register(DefaultFocus panel) => focusPanels.Add(panel);
+
+    internal void Unregister(DefaultFocus panel) => focusPanels.Remove(panel);
 
     internal void Unregister(Button b)
     {
@@ -265,6 +275,7 @@ public sealed class UISystem
         {
             FocusedButton = null;
         }
+        var shownPanel = FocusPanelsInView();
         var dir = Vector2.Zero;
         if (input.GetKeyDown(Key.Up) || input.GetGamepadButtonDown(GamepadButton.DpadUp))
         {
@@ -300,15 +311,99 @@ public sealed class UISystem
                 navRepeat = 0;
             }
         }
+        bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetGamepadButtonDown(GamepadButton.South);
+        if (FocusedButton is null && (dir != Vector2.Zero || submit) && shownPanel is not null && FirstOf(shownPanel) is { } first)
+        {
+            // Nothing had focus (a click cleared it): the key brings focus back to the panel, and does nothing else.
+            SetFocus(first);
+            return;
+        }
         if (dir != Vector2.Zero)
         {
             MoveFocus(dir);
         }
-        bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetGamepadButtonDown(GamepadButton.South);
         if (submit && FocusedButton is { } focused)
         {
             Click(focused);
         }
+    }
+
+    /// <summary>
+    /// Hands focus to each panel that came into view since the last frame (unless focus already rests on one of its
+    /// own buttons); returns the top-most panel in view, if any.
+    /// </summary>
+    private DefaultFocus? FocusPanelsInView()
+    {
+        DefaultFocus? top = null;
+        for (int i = 0; i < focusPanels.Count; i++)
+        {
+            var panel = focusPanels[i];
+            bool shown = InView(panel);
+            if (!shown)
+            {
+                panel.WasShown = false;
+            }
+            else if (!panel.WasShown)
+            {
+                // A panel sliding in is in view before its buttons are: it stays due until one of them can take focus.
+                if (FocusedButton is { } current && panel.Owns(current))
+                {
+                    panel.WasShown = true;
+                }
+                else if (FirstOf(panel) is { } first)
+                {
+                    SetFocus(first);
+                    panel.WasShown = true;
+                }
+            }
+            if (shown)
+            {
+                top = panel;
+            }
+        }
+        return top;
+    }
+
+    private bool InView(DefaultFocus panel)
+    {
+        if (!panel.IsActiveAndEnabled || panel.Rect is not { } rect)
+        {
+            return false;
+        }
+        var centre = rect.ScreenRect.Center;
+        var screen = runtime.Screen;
+        if (centre.X < 0 || centre.Y < 0 || centre.X > screen.Width || centre.Y > screen.Height)
+        {
+            return false;
+        }
+        return TopModal is not { } modal || panel.Object.GetComponentInParent<Canvas>() is { } c && !IsBelow(c, modal);
+    }
+
+    private Button? FirstOf(DefaultFocus panel)
+    {
+        var screen = runtime.Screen;
+        foreach (var b in panel.Buttons)
+        {
+            // Wholly on screen: a panel still sliding in offers its first choice only once it has arrived.
+            if (b.IsAlive() && IsCandidate(b) && b.Rect.ScreenRect is var r && r.X >= -1 && r.Y >= -1 && r.XMax <= screen.Width + 1 && r.YMax <= screen.Height + 1)
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+
+    private static bool IsBelow(Canvas c, Canvas modal) =>
+        c != modal && (c.SortOrder < modal.SortOrder || (c.SortOrder == modal.SortOrder && c.Order < modal.Order));
+
+    private void SetFocus(Button b)
+    {
+        if (FocusedButton is not null)
+        {
+            FocusedButton.Focused = false;
+        }
+        FocusedButton = b;
+        b.Focused = true;
     }
 
     private bool IsCandidate(Button b)
@@ -330,7 +425,7 @@ public sealed class UISystem
             return true;
         }
         var c = b.Object.GetComponentInParent<Canvas>();
-        return c is not null && (c == modal || c.SortOrder > modal.SortOrder || (c.SortOrder == modal.SortOrder && c.Order > modal.Order));
+        return c is not null && !IsBelow(c, modal);
     }
 
     private void MoveFocus(Vector2 dir)
@@ -360,25 +455,33 @@ public sealed class UISystem
         }
         else
         {
-            var from = FocusedButton.Rect.ScreenRect.Center;
+            var fromRect = FocusedButton.Rect.ScreenRect;
+            var from = fromRect.Center;
             float bestScore = float.MaxValue;
+            bool bestInLine = false;
             foreach (var b in buttons)
             {
                 if (b == FocusedButton || !IsCandidate(b))
                 {
                     continue;
                 }
-                var d = b.Rect.ScreenRect.Center - from;
+                var r = b.Rect.ScreenRect;
+                var d = r.Center - from;
                 float along = Vector2.Dot(d, dir);
                 if (along <= 1f)
                 {
                     continue;
                 }
                 float across = MathF.Abs((d.X * dir.Y) - (d.Y * dir.X));
-                float score = (along * along) + (across * across * 4f);
-                if (score < bestScore)
+                // In line: the two rectangles overlap across the direction (one row for left/right, one column for
+                // up/down). Any button in line beats every one out of it, so Right from the first of two buttons in a
+                // row reaches the second even when a button of the next row sits closer.
+                bool inLine = dir.X != 0 ? r.Y < fromRect.YMax && r.YMax > fromRect.Y : r.X < fromRect.XMax && r.XMax > fromRect.X;
+                float score = inLine ? (along * 4f) + across : (along * along) + (across * across * 4f);
+                if ((inLine && !bestInLine) || (inLine == bestInLine && score < bestScore))
                 {
                     bestScore = score;
+                    bestInLine = inLine;
                     best = b;
                 }
             }

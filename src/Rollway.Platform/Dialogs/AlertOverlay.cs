@@ -25,6 +25,8 @@ internal sealed class AlertOverlay
     private readonly Text positiveText;
     private readonly Text negativeText;
     private readonly Text neutralText;
+    private UISystem? ui;
+    private Button? focusBefore;
 
     public AlertOverlay(GameRuntime runtime, Action<int> onAnswer)
     {
@@ -95,8 +97,15 @@ internal sealed class AlertOverlay
         float left = (-PanelWidth / 2f) + 32 + (ButtonWidth / 2f);
         Layout(neutral, neutralText, request.Neutral, ref left, y);
 
+        // Focus starts on the answer that changes nothing, so Enter right after the alert opens never confirms
+        // (Escape then Enter on the exit question keeps the game running). The focus below comes back afterwards.
+        if (!root.ActiveSelf)
+        {
+            focusBefore = ui.FocusedButton;
+        }
+        this.ui = ui;
         root.SetActive(true);
-        ui.Focus(ButtonFor(NativeDialog.PositiveAnswer) ?? ButtonFor(NativeDialog.NegativeAnswer) ?? ButtonFor(NativeDialog.NeutralAnswer));
+        ui.Focus(ButtonFor(NativeDialog.NegativeAnswer) ?? ButtonFor(NativeDialog.NeutralAnswer) ?? ButtonFor(NativeDialog.PositiveAnswer));
     }
 
     private static void Layout(Button b, Text caption, string text, ref float x, float y)
@@ -112,5 +121,13 @@ internal sealed class AlertOverlay
         x -= ButtonWidth + 18;
     }
 
-    public void Hide() => root.SetActive(false);
+    public void Hide()
+    {
+        root.SetActive(false);
+        if (focusBefore.IsAlive())
+        {
+            ui?.Focus(focusBefore);
+        }
+        focusBefore = null;
+    }
 }

@@ -8,8 +8,9 @@ namespace Rollway.Platform.Dialogs;
 /// <summary>
 /// Alerts and toasts for one runtime, and the harness's view of them (<c>game.Dialogs</c>). Alerts are modal overlays
 /// drawn above everything but toasts; one is open at a time and later requests queue behind it. Keys are taken right
-/// after input is polled: Enter (or the gamepad's South button) answers the focused button, else the positive one;
-/// Escape (or East) answers negative, else neutral. The answered key is hidden from the game for that frame.
+/// after input is polled: Enter (or the gamepad's South button) answers the focused button (focus starts on the
+/// negative one); Escape (or East) answers negative, else neutral. The answered key is hidden
+/// from the game for that frame.
 /// </summary>
 /// <remarks>Main thread only; <see cref="NativeDialog"/> and <see cref="Toast"/> bring other threads' requests here.</remarks>
 public sealed class DialogService : IFrameSystem
@@ -138,17 +139,29 @@ public sealed class DialogService : IFrameSystem
         }
     }
 
-    /// <summary>The answer the keys of this frame give: Enter the focused button or else positive, Escape negative or else neutral.</summary>
+    /// <summary>The answer the keys of this frame give: Enter the focused button, Escape negative or else neutral.</summary>
     private int? KeyAnswer(InputState input, Button? focused, AlertRequest current)
     {
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetGamepadButtonDown(GamepadButton.South))
         {
-            return alertOverlay!.AnswerOf(focused) ?? (current.Offers(NativeDialog.PositiveAnswer) ? NativeDialog.PositiveAnswer : null);
+            // With nothing focused (a click beside the buttons cleared it) Enter gives the answer focus starts on.
+            return alertOverlay!.AnswerOf(focused) ?? FirstOffered(current, NativeDialog.NegativeAnswer, NativeDialog.NeutralAnswer, NativeDialog.PositiveAnswer);
         }
         if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.East))
         {
-            return current.Offers(NativeDialog.NegativeAnswer) ? NativeDialog.NegativeAnswer
-                : current.Offers(NativeDialog.NeutralAnswer) ? NativeDialog.NeutralAnswer : null;
+            return FirstOffered(current, NativeDialog.NegativeAnswer, NativeDialog.NeutralAnswer);
+        }
+        return null;
+    }
+
+    private static int? FirstOffered(AlertRequest current, params ReadOnlySpan<int> answers)
+    {
+        foreach (int a in answers)
+        {
+            if (current.Offers(a))
+            {
+                return a;
+            }
         }
         return null;
     }

@@ -3,8 +3,8 @@ namespace Rollway.Platform.Dialogs;
 /// <summary>
 /// The native-dialog package: an alert with up to three buttons. Its answer arrives on the main thread through the
 /// callback: −1 positive, −2 negative, −3 neutral. A button whose caption is empty is not shown. A request made while
-/// an alert is open waits behind it. Enter answers positive (or the focused button), Escape answers negative
-/// (neutral when there is no negative button).
+/// an alert is open waits behind it. Focus starts on the negative button (else the neutral, else the positive one);
+/// Enter answers the focused button, Escape answers negative (neutral when there is no negative button).
 /// </summary>
 public static class NativeDialog
 {

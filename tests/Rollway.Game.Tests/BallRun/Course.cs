@@ -22,12 +22,15 @@ internal sealed class Course : IDisposable
     private readonly string? contentCopy;
 
     public Course(RuntimePlatform platform = RuntimePlatform.Desktop, string? dataDirectory = null, Action<HeadlessGame>? beforeLoad = null,
-        string scene = "BallRunTestCourse", bool levelsContent = false)
+        string scene = "BallRunTestCourse", bool levelsContent = false, bool load = true)
     {
         contentCopy = levelsContent ? LevelsContent() : null;
         Game = HeadlessGame.Start(new HeadlessOptions { Platform = platform, DataDirectory = dataDirectory, ContentDirectory = contentCopy });
         beforeLoad?.Invoke(Game);
-        Game.LoadScene(scene);
+        if (load)
+        {
+            Game.LoadScene(scene);
+        }
     }
 
     public HeadlessGame Game { get; }

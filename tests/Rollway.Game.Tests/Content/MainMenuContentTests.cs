@@ -70,7 +70,7 @@ public sealed class MainMenuContentTests : IDisposable
         Assert.Equal(70, game.Settings.GetInt(PlayerOptions.MasterVolumeKey));
         Assert.True(game.Runtime.Screen.IsFullscreen);
         Assert.Equal("Fullscreen: on", game.Find("Fullscreen Button")!.GetComponentInChildren<Text>()!.Value);
-        Assert.Equal(Color(0, 1, 0), game.Find("Right Marker")!.GetComponent<Image>()!.Colour);
+        Assert.Equal(Color(0, 1, 0), game.Find("Right Hand Button")!.GetComponent<Image>()!.Colour);
         Assert.Equal(Color(0, 1, 0), game.Find("D-Pad Button")!.GetComponent<Image>()!.Colour);
         game.Click(game.Button("Options Back Button"));
         game.RunSeconds(0.8f);

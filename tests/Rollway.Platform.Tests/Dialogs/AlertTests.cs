@@ -35,18 +35,22 @@ public sealed class AlertTests
         GamepadSouth,
         GamepadEast,
         LeftThenEnter,
+        RightThenEnter,
+        ClickBesideThenEnter,
     }
 
     [Theory]
     [InlineData(How.ClickPositive, NativeDialog.PositiveAnswer)]
     [InlineData(How.ClickNegative, NativeDialog.NegativeAnswer)]
     [InlineData(How.ClickNeutral, NativeDialog.NeutralAnswer)]
-    [InlineData(How.Enter, NativeDialog.PositiveAnswer)]
-    [InlineData(How.KeypadEnter, NativeDialog.PositiveAnswer)]
+    [InlineData(How.Enter, NativeDialog.NegativeAnswer)]
+    [InlineData(How.KeypadEnter, NativeDialog.NegativeAnswer)]
     [InlineData(How.Escape, NativeDialog.NegativeAnswer)]
-    [InlineData(How.GamepadSouth, NativeDialog.PositiveAnswer)]
+    [InlineData(How.GamepadSouth, NativeDialog.NegativeAnswer)]
     [InlineData(How.GamepadEast, NativeDialog.NegativeAnswer)]
-    [InlineData(How.LeftThenEnter, NativeDialog.NegativeAnswer)]
+    [InlineData(How.LeftThenEnter, NativeDialog.NeutralAnswer)]
+    [InlineData(How.RightThenEnter, NativeDialog.PositiveAnswer)]
+    [InlineData(How.ClickBesideThenEnter, NativeDialog.NegativeAnswer)]
     public void The_player_answers_once_on_the_main_thread(How how, int expected)
     {
         using var game = Games.Start();
@@ -67,6 +71,16 @@ public sealed class AlertTests
             case How.LeftThenEnter:
                 game.Input.PressKey(Key.Left);
                 game.RunFrame();
+                game.Input.PressKey(Key.Enter);
+                break;
+            case How.RightThenEnter:
+                game.Input.PressKey(Key.Right);
+                game.RunFrame();
+                game.Input.PressKey(Key.Enter);
+                break;
+            case How.ClickBesideThenEnter:
+                game.ClickAt(new System.Numerics.Vector2(20, 20));
+                Assert.Null(game.Runtime.UI.FocusedButton);
                 game.Input.PressKey(Key.Enter);
                 break;
         }
@@ -222,9 +236,10 @@ public sealed class AlertTests
         Assert.Equal(1, game.Dialogs.QueuedCount);
         Assert.Equal(AlertState.Queued, game.Dialogs.Alerts[1].State);
 
+        // Enter answers the focused button; focus starts on the negative one.
         game.Input.PressKey(Key.Enter);
         game.RunFrame();
-        Assert.Equal([-1], first.Values);
+        Assert.Equal([-2], first.Values);
         Assert.Null(game.Dialogs.Current);
         game.RunFrame();
         Assert.Equal("Second", game.Dialogs.Current!.Title);
@@ -239,6 +254,32 @@ public sealed class AlertTests
         game.Dialogs.Answer(-1);
         Assert.Equal([-1], third.Values);
         Assert.Equal([AlertState.Answered, AlertState.Answered, AlertState.Answered], game.Dialogs.Alerts.Select(x => x.State));
+    }
+
+    /// <summary>
+    /// Escape then Enter on the exit question must never quit: focus opens on "No", and afterwards it returns to the
+    /// control that had it before the alert.
+    /// </summary>
+    [Fact]
+    public void The_alert_opens_focused_on_No_and_gives_focus_back_when_answered()
+    {
+        using var game = Games.Start();
+        var exitObj = game.Canvas().Rect("Exit Button", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 80));
+        exitObj.AddComponent<Image>();
+        var exit = exitObj.AddComponent<Button>();
+        var a = new Answers();
+        exit.OnClick.AddListener(() => Exit(a));
+        game.RunFrame();
+        game.Runtime.UI.Focus(exit);
+        game.Input.PressKey(Key.Enter);
+        game.RunFrame();
+        Assert.Same(game.Dialogs.ButtonFor(NativeDialog.NegativeAnswer), game.Runtime.UI.FocusedButton);
+        Assert.Equal("No", game.Runtime.UI.FocusedButton!.Object.GetComponentInChildren<Text>()!.Value);
+        game.RunFrame();
+        game.Input.PressKey(Key.Enter);
+        game.RunFrames(2);
+        Assert.Equal([NativeDialog.NegativeAnswer], a.Values);
+        Assert.Same(exit, game.Runtime.UI.FocusedButton);
     }
 
     [Fact]
