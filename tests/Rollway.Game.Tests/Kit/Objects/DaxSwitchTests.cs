@@ -148,6 +148,25 @@ public sealed class DaxSwitchTests : IDisposable
         Assert.Empty(c.Errors);
     }
 
+    /// <summary>A cut camera set to draw under the player's camera would cut to the same view: one error says so, and the cut runs its course.</summary>
+    [Fact]
+    public void A_cut_camera_that_is_not_drawn_is_reported_once()
+    {
+        var cut = c.Switch("Teleporter Switch");
+        cut.targetCamera!.Depth = -1f;
+        cut.cutsceneTime = 0.2f;
+        cut.action = SwitchAction.Momentary;
+        c.DropOn(new Vector3(16, 0.1f, 18));
+        Assert.True(c.Game.RunUntil(() => c.Locked, 2f));
+        Assert.True(c.Game.RunUntil(() => !c.Locked, 1f));
+        // Frozen, the marble left the plate unheard; free again, it touches it anew before it leaves for good.
+        c.Game.RunFrames(10);
+        c.Away();
+        Assert.True(c.Game.RunUntil(() => c.Locked, 2f), "the momentary release did not cut again");
+        Assert.True(c.Game.RunUntil(() => !c.Locked, 1f));
+        Assert.Single(c.Errors, e => e.Contains("Plate (DaxSwitch)", StringComparison.Ordinal) && e.Contains("targetCamera Cut Camera is not drawn", StringComparison.Ordinal));
+    }
+
     /// <summary>A plate touched while input is locked or while the script is off is not pressed.</summary>
     [Theory]
     [InlineData(true, false)]
