@@ -12,6 +12,7 @@ internal static class Program
     [
         ("frame", "headless engine frame with 1,000 scripted objects", FrameBenchmark.Run),
         ("pool", "a projectile and a smoke puff made and destroyed, through the pool and fresh", PoolBenchmark.Run),
+        ("scaling", "bookkeeping cost per object at 100 to 20,000 objects of five kinds", ScalingBenchmark.Run),
         ("physics", "physics step of a course against raw Jitter2 with the same bodies", PhysicsBenchmark.Run),
         ("levels", "every level headless: load time, simulation speed with the route bot, steady-state allocation", LevelBenchmark.Run),
         ("kit", "the kit test course headless with the marble driven by the sticks; a death and a respawn; the level-object registry with 500 objects", KitBenchmark.Run),

@@ -86,6 +86,9 @@ public sealed class SceneObject
     /// <summary>True while the object is torn down on its way back to a pool: its physics is parked, not freed.</summary>
     internal bool parking;
 
+    /// <summary>Marks a root on its way out of its scene's root list (see <see cref="Scene.RemoveRootsForDestroy"/>).</summary>
+    internal bool leavingScene;
+
     /// <summary>Counts the object's lives as a pooled copy, so a delayed destroy meant for an earlier life does not hit this one.</summary>
     internal int life;
 

@@ -38,7 +38,8 @@ public abstract class Script : Behaviour
     internal bool started;
     internal bool startQueued;
     internal readonly int[] slots = [-1, -1, -1];
-    internal int runningTimers;
+    /// <summary>The sequences and delayed calls this script runs, newest first (kept by the sequence runner).</summary>
+    internal SequenceRunner.Timer? timers;
 
     /// <summary>Once, when the object is first active in a live scene; before OnEnable.</summary>
     protected virtual void OnCreate()

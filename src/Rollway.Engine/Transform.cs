@@ -283,7 +283,9 @@ public class Transform : Component
         {
             return;
         }
-        for (var t = newParent; t is not null; t = t.parent)
+        // Only an object with children can be an ancestor of the new parent; a leaf skips the walk up, so a chain
+        // built one child at a time costs each link a constant, not its depth.
+        for (var t = children.Count > 0 || newParent == this ? newParent : null; t is not null; t = t.parent)
         {
             if (t == this)
             {
@@ -360,12 +362,46 @@ public class Transform : Component
         MarkDirtyForce();
     }
 
-    internal void DetachFromParentForDestroy()
+    private bool leavingParent;
+    private bool pruningChildren;
+
+    [ThreadStatic]
+    private static List<Transform>? prunedParents;
+
+    /// <summary>
+    /// Takes every object among <paramref name="objects"/> that has a parent out of its parent's child list: one pass
+    /// per parent, order kept, so destroying many children of one parent costs each a constant.
+    /// </summary>
+    internal static void DetachFromParentsForDestroy(IReadOnlyList<SceneObject> objects)
     {
-        if (parent is not null)
+        var parents = prunedParents ??= new List<Transform>(8);
+        for (int i = 0; i < objects.Count; i++)
         {
-            parent.children.Remove(this);
-            parent = null;
+            var t = objects[i].Transform;
+            if (t.parent is { } p)
+            {
+                t.leavingParent = true;
+                if (!p.pruningChildren)
+                {
+                    p.pruningChildren = true;
+                    parents.Add(p);
+                }
+            }
+        }
+        foreach (var p in parents)
+        {
+            p.children.RemoveAll(static c => c.leavingParent);
+            p.pruningChildren = false;
+        }
+        parents.Clear();
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var t = objects[i].Transform;
+            if (t.leavingParent)
+            {
+                t.leavingParent = false;
+                t.parent = null;
+            }
         }
     }
 

@@ -43,6 +43,35 @@ public sealed class ObjectTests : IDisposable
         Assert.DoesNotContain(victim, game.ActiveScene.RootObjects);
     }
 
+    /// <summary>
+    /// Roots and children destroyed in one frame leave their scene and their parents together; what stays keeps its
+    /// order, and an object destroyed with its parent goes with it.
+    /// </summary>
+    [Fact]
+    public void Objects_destroyed_together_leave_the_rest_in_order()
+    {
+        game.Runtime.Scenes.LoadBuilt("Order", []);
+        var rt = game.Runtime;
+        var roots = Enumerable.Range(0, 6).Select(i => rt.CreateObject($"R{i}")).ToList();
+        var kids = Enumerable.Range(0, 6).Select(i => rt.CreateObject($"C{i}")).ToList();
+        foreach (var k in kids)
+        {
+            k.Transform.SetParent(roots[0].Transform);
+        }
+        var grandchild = rt.CreateObject("G");
+        grandchild.Transform.SetParent(kids[2].Transform);
+        foreach (var o in new[] { roots[1], kids[4], roots[3], kids[0], kids[2], grandchild, roots[5], kids[5] })
+        {
+            rt.Destroy(o);
+        }
+        game.RunFrames(1);
+        Assert.Equal(["R0", "R2", "R4"], game.ActiveScene.RootObjects.Select(o => o.Name));
+        Assert.Equal(["C1", "C3"], roots[0].Transform.Children.Select(t => t.Object.Name));
+        Assert.Null(kids[2].Transform.Parent);
+        Assert.Equal(1, kids[3].Transform.GetSiblingIndex());
+        Assert.All(new[] { roots[1], kids[4], kids[2], grandchild }, o => Assert.Null(o.Scene));
+    }
+
     /// <summary>A delayed destroy waits its game time.</summary>
     [Fact]
     public void Destroy_with_a_delay_waits()

@@ -122,5 +122,10 @@ public sealed class TransformTests
         var b = new SceneObject("B").Transform;
         b.SetParent(a);
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
+        var c = new SceneObject("C").Transform;
+        c.SetParent(b);
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(c));
+        Assert.Throws<InvalidOperationException>(() => b.SetParent(c));
+        Assert.Throws<InvalidOperationException>(() => c.SetParent(c));
     }
 }

@@ -464,7 +464,7 @@ public sealed class GameRuntime : IDisposable
     /// </summary>
     internal void TearDown(params SceneObject[] roots) => TearDown((IReadOnlyList<SceneObject>)roots);
 
-    private void TearDown(IReadOnlyList<SceneObject> roots)
+    internal void TearDown(IReadOnlyList<SceneObject> roots)
     {
         // Pooled copies destroyed as whole trees go back to their pool: their physics is parked, not freed.
         for (int i = 0; i < roots.Count; i++)
@@ -492,16 +492,15 @@ public sealed class GameRuntime : IDisposable
         all.Clear();
         for (int i = 0; i < roots.Count; i++)
         {
+            ClearActive(roots[i]);
+        }
+        // Out of their scenes' root lists and their parents' child lists in one pass per list, not one per object:
+        // a scene of thousands unloads in linear time.
+        Scene.RemoveRootsForDestroy(roots);
+        Transform.DetachFromParentsForDestroy(roots);
+        for (int i = 0; i < roots.Count; i++)
+        {
             var root = roots[i];
-            ClearActive(root);
-            if (root.Transform.Parent is null)
-            {
-                root.Scene?.RemoveRoot(root);
-            }
-            else
-            {
-                root.Transform.DetachFromParentForDestroy();
-            }
             Scene.AssignScene(root, null);
             if (root.parking && root.pooled is { } pc)
             {

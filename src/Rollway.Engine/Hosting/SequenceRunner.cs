@@ -12,45 +12,23 @@ public sealed class SequenceRunner
     private readonly GameTime time;
     private readonly List<Sequence> sequences = new(64);
     private readonly List<Delayed> delayed = new(64);
-    private bool sequencesHoles;
-    private bool delayedHoles;
+    private int sequenceHoles;
+    private int delayedHoles;
     private bool running;
 
     internal SequenceRunner(GameTime time) => this.time = time;
 
     /// <summary>Running sequences (all scripts).</summary>
-    public int RunningCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var s in sequences)
-            {
-                n += s.Alive ? 1 : 0;
-            }
-            return n;
-        }
-    }
+    public int RunningCount => sequences.Count - sequenceHoles;
 
-    public int PendingCallCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var d in delayed)
-            {
-                n += d.Alive ? 1 : 0;
-            }
-            return n;
-        }
-    }
+    public int PendingCallCount => delayed.Count - delayedHoles;
 
     /// <summary>True while a sequence of that name runs on <paramref name="owner"/>.</summary>
     public bool IsRunning(Script owner, string name)
     {
-        foreach (var s in sequences)
+        for (var e = owner.timers; e is not null; e = e.NextOfOwner)
         {
-            if (s.Alive && s.Owner == owner && s.Name == name)
+            if (e is Sequence s && s.Name == name)
             {
                 return true;
             }
@@ -70,30 +48,34 @@ public sealed class SequenceRunner
         if (Advance(seq))
         {
             sequences.Add(seq);
-            owner.runningTimers++;
+            Link(seq);
         }
     }
 
     internal void Stop(Script owner, string name)
     {
-        foreach (var s in sequences)
+        for (var e = owner.timers; e is not null;)
         {
-            if (s.Alive && s.Owner == owner && s.Name == name)
+            var next = e.NextOfOwner;
+            if (e is Sequence s && s.Name == name)
             {
                 Kill(s);
             }
+            e = next;
         }
         CompactIfIdle();
     }
 
     internal void StopAll(Script owner)
     {
-        foreach (var s in sequences)
+        for (var e = owner.timers; e is not null;)
         {
-            if (s.Alive && s.Owner == owner)
+            var next = e.NextOfOwner;
+            if (e is Sequence s)
             {
                 Kill(s);
             }
+            e = next;
         }
         CompactIfIdle();
     }
@@ -106,27 +88,30 @@ public sealed class SequenceRunner
             return;
         }
         float s = float.IsFinite(seconds) && seconds > 0 ? seconds : 0f;
-        delayed.Add(new Delayed(owner, call, time.NowPrecise + s, time.Frame));
-        owner.runningTimers++;
+        var d = new Delayed(owner, call, time.NowPrecise + s, time.Frame);
+        delayed.Add(d);
+        Link(d);
     }
 
     internal void CancelSchedule(Script owner, Action call)
     {
-        foreach (var d in delayed)
+        for (var e = owner.timers; e is not null;)
         {
-            if (d.Alive && d.Owner == owner && d.Call == call)
+            var next = e.NextOfOwner;
+            if (e is Delayed d && d.Call == call)
             {
                 Kill(d);
             }
+            e = next;
         }
         CompactIfIdle();
     }
 
     internal bool IsScheduled(Script owner, Action call)
     {
-        foreach (var d in delayed)
+        for (var e = owner.timers; e is not null; e = e.NextOfOwner)
         {
-            if (d.Alive && d.Owner == owner && d.Call == call)
+            if (e is Delayed d && d.Call == call)
             {
                 return true;
             }
@@ -134,37 +119,28 @@ public sealed class SequenceRunner
         return false;
     }
 
-    /// <summary>Stops everything owned by scripts on <paramref name="obj"/> (deactivated or destroyed).</summary>
+    /// <summary>
+    /// Stops everything owned by scripts on <paramref name="obj"/> (deactivated or destroyed). Each script holds its
+    /// own, so this costs what the object runs, not what the whole scene runs.
+    /// </summary>
     internal void StopAllOn(SceneObject obj)
     {
         bool any = false;
         foreach (var c in obj.ComponentList)
         {
-            if (c is Script { runningTimers: > 0 })
+            if (c is Script { timers: not null } script)
             {
                 any = true;
-                break;
+                while (script.timers is { } e)
+                {
+                    Kill(e);
+                }
             }
         }
-        if (!any)
+        if (any)
         {
-            return;
+            CompactIfIdle();
         }
-        foreach (var s in sequences)
-        {
-            if (s.Alive && s.Owner.Object == obj)
-            {
-                Kill(s);
-            }
-        }
-        foreach (var d in delayed)
-        {
-            if (d.Alive && d.Owner.Object == obj)
-            {
-                Kill(d);
-            }
-        }
-        CompactIfIdle();
     }
 
     /// <summary>Runs the sequences and delayed calls that are due, in the order they were started.</summary>
@@ -254,31 +230,60 @@ public sealed class SequenceRunner
         return true;
     }
 
-    private void Kill(Sequence s)
+    private void Kill(Timer e)
     {
-        if (!s.Alive)
+        if (!e.Alive)
         {
             return;
         }
-        s.Alive = false;
-        s.Owner.runningTimers--;
-        sequencesHoles = true;
-    }
-
-    private void Kill(Delayed d)
-    {
-        if (!d.Alive)
+        e.Alive = false;
+        Unlink(e);
+        if (e is Sequence)
         {
-            return;
+            sequenceHoles++;
         }
-        d.Alive = false;
-        d.Owner.runningTimers--;
-        delayedHoles = true;
+        else
+        {
+            delayedHoles++;
+        }
     }
 
+    private static void Link(Timer e)
+    {
+        var owner = e.Owner;
+        e.NextOfOwner = owner.timers;
+        if (owner.timers is { } head)
+        {
+            head.PrevOfOwner = e;
+        }
+        owner.timers = e;
+    }
+
+    private static void Unlink(Timer e)
+    {
+        if (e.PrevOfOwner is { } prev)
+        {
+            prev.NextOfOwner = e.NextOfOwner;
+        }
+        else
+        {
+            e.Owner.timers = e.NextOfOwner;
+        }
+        if (e.NextOfOwner is { } next)
+        {
+            next.PrevOfOwner = e.PrevOfOwner;
+        }
+        e.PrevOfOwner = null;
+        e.NextOfOwner = null;
+    }
+
+    /// <summary>
+    /// Outside a tick the lists are compacted only once they are mostly holes, so stopping the timers of many objects
+    /// one after another (a scene unloading) costs each stop a constant, not a pass over every list.
+    /// </summary>
     private void CompactIfIdle()
     {
-        if (!running)
+        if (!running && (sequenceHoles > 32 && sequenceHoles * 2 > sequences.Count || delayedHoles > 32 && delayedHoles * 2 > delayed.Count))
         {
             Compact();
         }
@@ -286,34 +291,39 @@ public sealed class SequenceRunner
 
     private void Compact()
     {
-        if (sequencesHoles)
+        if (sequenceHoles > 0)
         {
             sequences.RemoveAll(static s => !s.Alive);
-            sequencesHoles = false;
+            sequenceHoles = 0;
         }
-        if (delayedHoles)
+        if (delayedHoles > 0)
         {
             delayed.RemoveAll(static d => !d.Alive);
-            delayedHoles = false;
+            delayedHoles = 0;
         }
     }
 
-    private sealed class Sequence(Script owner, string name, IEnumerator<Wait?> body)
+    /// <summary>A sequence or delayed call, chained to the others of its script.</summary>
+    internal abstract class Timer(Script owner)
     {
         public readonly Script Owner = owner;
+        public bool Alive = true;
+        public Timer? PrevOfOwner;
+        public Timer? NextOfOwner;
+    }
+
+    private sealed class Sequence(Script owner, string name, IEnumerator<Wait?> body) : Timer(owner)
+    {
         public readonly string Name = name;
         public readonly IEnumerator<Wait?> Body = body;
         public double ResumeAt;
         public long LastFrame;
-        public bool Alive = true;
     }
 
-    private sealed class Delayed(Script owner, Action call, double dueAt, long frame)
+    private sealed class Delayed(Script owner, Action call, double dueAt, long frame) : Timer(owner)
     {
-        public readonly Script Owner = owner;
         public readonly Action Call = call;
         public readonly double DueAt = dueAt;
         public readonly long Frame = frame;
-        public bool Alive = true;
     }
 }

@@ -12,10 +12,10 @@ namespace Rollway.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
-    private readonly List<Collider> triggers = [];
+    private readonly OrderedSet<Collider> triggers = new();
 
     /// <summary>Solid colliders that belong to rigid bodies (kinematic ones too): what a static trigger can meet.</summary>
-    private readonly List<Collider> bodyColliders = [];
+    private readonly OrderedSet<Collider> bodyColliders = new();
 
     private readonly Dictionary<long, ContactPair> pairsByColliders = [];
     private readonly Dictionary<Arbiter, ContactPair> pairsByArbiter = new(ReferenceEqualityComparer.Instance);
@@ -319,9 +319,11 @@ public sealed partial class PhysicsWorld
         int scanned = -1;
         triggersSeen = 0;
         triggersChanged = false;
-        for (int t = 0; t < triggers.Count; t++)
+        var triggerList = triggers.Items;
+        var solids = bodyColliders.Items;
+        for (int t = 0; t < triggerList.Count; t++)
         {
-            var trigger = triggers[t];
+            var trigger = triggerList[t];
             var tb = trigger.body;
             if (tb is null)
             {
@@ -343,7 +345,7 @@ public sealed partial class PhysicsWorld
                         ref readonly var b = ref bodyBoxes[i];
                         if (Overlap(in box, in b.Box) && Settings.LayersCollide(layer, b.Layer))
                         {
-                            var oc = bodyColliders[b.Collider];
+                            var oc = solids[b.Collider];
                             TestTriggerPair(trigger, shape, oc, oc.shapes[b.Shape], stamp);
                         }
                     }
@@ -396,9 +398,10 @@ public sealed partial class PhysicsWorld
     private int GatherBodyBoxes()
     {
         int n = 0;
-        for (int c = 0; c < bodyColliders.Count; c++)
+        var solids = bodyColliders.Items;
+        for (int c = 0; c < solids.Count; c++)
         {
-            var collider = bodyColliders[c];
+            var collider = solids[c];
             int layer = collider.Object.Layer;
             var shapes = collider.shapes;
             for (int s = 0; s < shapes.Count; s++)

@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly GameTime time;
     private readonly World world;
-    private readonly List<PhysicsBody> bodies = [];
+    private readonly OrderedSet<PhysicsBody> bodies = new(64);
     private readonly Dictionary<Transform, PhysicsBody> moving = [];
     private readonly List<RigidBodyShape> shapeScratch = [];
     private readonly List<Collider> colliderScratch = [];
@@ -87,11 +87,14 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>How many Jitter2 bodies the world holds (rigid bodies and static colliders).</summary>
     public int BodyCount => bodies.Count;
 
+    /// <summary>Shape pairs the broad phase holds as possibly touching (what the narrow phase may visit each step).</summary>
+    internal int BroadPhasePairCount => world.DynamicTree.HashSetInfo.Count;
+
     /// <summary>Adds the transform of every body the world holds to <paramref name="into"/> (leak checks and tools).</summary>
     public void CollectBodyTransforms(List<Transform> into)
     {
         ArgumentNullException.ThrowIfNull(into);
-        foreach (var b in bodies)
+        foreach (var b in bodies.Items)
         {
             into.Add(b.Transform);
         }
@@ -518,6 +521,10 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         c.parkedShapes?.Clear();
+        // Known before the shapes join: the broad phase asks its filter about each pair as a shape goes in, and a
+        // shape of this body that it took for another's would stay among its pairs for as long as the two overlap.
+        c.body = b;
+        c.builtTrigger = c.IsTrigger;
         foreach (var s in shapeScratch)
         {
             if (!reused && !FitsTheWorld(s, out var size))
@@ -531,12 +538,10 @@ public sealed partial class PhysicsWorld : IDisposable
             c.shapes.Add(s);
         }
         shapeScratch.Clear();
-        c.body = b;
         c.builtPosition = pos;
         c.builtRotation = rot;
         c.builtScale = scale;
         c.builtVersion = c.Transform.Version;
-        c.builtTrigger = c.IsTrigger;
         c.shapeChanged = false;
         c.listenStamp = -1;
         b.Colliders.Add(c);
@@ -544,7 +549,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             c.Transform.physicsBody = b;
         }
-        if (c.builtTrigger && !triggers.Contains(c))
+        if (c.builtTrigger)
         {
             triggers.Add(c);
         }

@@ -6,25 +6,27 @@ namespace Rollway.Engine.Rendering;
 public sealed class GraphicsRegistry
 {
     private readonly GameRuntime runtime;
-    private readonly List<Camera> cameras = [];
-    private readonly List<Light> lights = [];
-    private readonly List<MeshRenderer> renderers = [];
-    private readonly List<ParticleEffect> effects = [];
-    private readonly List<Animation> animations = [];
+    // Ordered sets: a level of thousands of renderers joins and leaves in linear time, and is drawn in the order it joined.
+    private readonly OrderedSet<Camera> cameras = new(4);
+    private readonly OrderedSet<Light> lights = new();
+    private readonly OrderedSet<MeshRenderer> renderers = new(256);
+    private readonly OrderedSet<ParticleEffect> effects = new();
+    private readonly OrderedSet<Animation> animations = new();
     private readonly List<ImageEffect> imageEffects = [];
     private int effectSeeds;
 
     internal GraphicsRegistry(GameRuntime runtime) => this.runtime = runtime;
 
-    public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<Camera> Cameras => cameras.Items;
 
-    public IReadOnlyList<Light> Lights => lights;
+    public IReadOnlyList<Light> Lights => lights.Items;
 
-    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+    /// <summary>The live renderers in the order they joined (a view good until one joins or leaves).</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => renderers.Items;
 
-    public IReadOnlyList<ParticleEffect> Effects => effects;
+    public IReadOnlyList<ParticleEffect> Effects => effects.Items;
 
-    public IReadOnlyList<Animation> Animations => animations;
+    public IReadOnlyList<Animation> Animations => animations.Items;
 
     /// <summary>The enabled full-screen effects, in the order they apply.</summary>
     public IReadOnlyList<ImageEffect> ImageEffects => imageEffects;
@@ -38,7 +40,7 @@ public sealed class GraphicsRegistry
         get
         {
             Camera? best = null;
-            foreach (var c in cameras)
+            foreach (var c in cameras.Items)
             {
                 if (best is null || c.Depth > best.Depth)
                 {
@@ -88,17 +90,20 @@ public sealed class GraphicsRegistry
 
     internal void TickParticles(float dt)
     {
-        for (int i = 0; i < effects.Count; i++)
+        var list = effects.Items;
+        for (int i = 0; i < list.Count; i++)
         {
-            effects[i].Tick(dt);
+            // A tick's event may switch an effect off: its slot is emptied, not closed, until the pass is over.
+            list[i]?.Tick(dt);
         }
     }
 
     internal void TickAnimations(float dt)
     {
-        for (int i = 0; i < animations.Count; i++)
+        var list = animations.Items;
+        for (int i = 0; i < list.Count; i++)
         {
-            animations[i].Tick(dt);
+            list[i]?.Tick(dt);
         }
     }
 }

@@ -86,6 +86,41 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
 
+    /// <summary>Set while objects are taken out of this scene's roots in one pass.</summary>
+    private bool pruning;
+
+    [ThreadStatic]
+    private static List<Scene>? pruned;
+
+    /// <summary>Takes every root object among <paramref name="objects"/> out of its scene's roots, one pass per scene, order kept.</summary>
+    internal static void RemoveRootsForDestroy(IReadOnlyList<SceneObject> objects)
+    {
+        var scenes = pruned ??= new List<Scene>(4);
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Transform.Parent is null && o.Scene is { } scene)
+            {
+                o.leavingScene = true;
+                if (!scene.pruning)
+                {
+                    scene.pruning = true;
+                    scenes.Add(scene);
+                }
+            }
+        }
+        foreach (var scene in scenes)
+        {
+            scene.roots.RemoveAll(static o => o.leavingScene);
+            scene.pruning = false;
+        }
+        scenes.Clear();
+        for (int i = 0; i < objects.Count; i++)
+        {
+            objects[i].leavingScene = false;
+        }
+    }
+
     internal int RootIndex(SceneObject obj) => roots.IndexOf(obj);
 
     public override string ToString() => $"{Name} (#{BuildIndex})";

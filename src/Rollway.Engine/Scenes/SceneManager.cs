@@ -196,8 +196,10 @@ public sealed class SceneManager
             scene.RootList.Add(root);
         }
         // Every active script gets OnCreate and OnEnable in hierarchy order, then every one gets OnStart.
-        foreach (var root in data.Roots.ToArray())
+        var placed = data.Roots;
+        for (int i = 0; i < placed.Count; i++)
         {
+            var root = placed[i];
             if (root.Scene == scene)
             {
                 Lifecycle.AwakenTree(root);
@@ -208,13 +210,31 @@ public sealed class SceneManager
         SceneLoaded?.Invoke(scene);
     }
 
+    /// <summary>The roots of a scene being torn down; kept from load to load (emptied after), so an unload allocates no copy.</summary>
+    private readonly List<SceneObject> unloading = [];
+
     private void Unload(Scene scene)
     {
         scene.IsLive = false;
-        runtime.TearDown(scene.RootList.ToArray());
-        scene.RootList.Clear();
+        TearDownRoots(scene);
         runtime.ProcessPendingDestroys();
         scene.ReleasePools();
+    }
+
+    private void TearDownRoots(Scene scene)
+    {
+        // A destroy hook that unloads again meets the list in use and takes one of its own.
+        var roots = unloading.Count == 0 ? unloading : [];
+        roots.AddRange(scene.RootList);
+        try
+        {
+            runtime.TearDown(roots);
+        }
+        finally
+        {
+            roots.Clear();
+        }
+        scene.RootList.Clear();
     }
 
     /// <summary>Places a scene built in code (tests) as the active scene, as a load would.</summary>
@@ -231,9 +251,5 @@ public sealed class SceneManager
         KeptUnload();
     }
 
-    private void KeptUnload()
-    {
-        runtime.TearDown(runtime.KeptScene.RootList.ToArray());
-        runtime.KeptScene.RootList.Clear();
-    }
+    private void KeptUnload() => TearDownRoots(runtime.KeptScene);
 }

@@ -94,6 +94,48 @@ public sealed class SequenceTests : IDisposable
         Assert.Equal(2f, fired[0], 3);
     }
 
+    /// <summary>
+    /// Each script's sequences and delayed calls are its own: stopping, cancelling or destroying one object's leaves
+    /// every other's running, and what is left runs in the order it was started.
+    /// </summary>
+    [Fact]
+    public void Stopping_one_objects_timers_leaves_the_others_running_in_order()
+    {
+        var probes = new List<Probe> { probe };
+        for (int i = 1; i < 4; i++)
+        {
+            probes.Add(game.Runtime.CreateObject($"P{i}").AddComponent<Probe>());
+        }
+        var order = new List<string>();
+        IEnumerator<Wait?> Tick(string who)
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.1f);
+                order.Add(who);
+            }
+        }
+        Action call = () => order.Add("call");
+        for (int i = 0; i < 4; i++)
+        {
+            probes[i].RunSequence("T", Tick($"t{i}"));
+            probes[i].RunSequence("U", Tick($"u{i}"));
+            probes[i].Later(call, 0.15f);
+        }
+        Assert.Equal(8, game.Runtime.Sequences.RunningCount);
+        Assert.Equal(4, game.Runtime.Sequences.PendingCallCount);
+        probes[1].StopNamed("T");
+        probes[1].Object.SetActive(false);
+        game.Runtime.Destroy(probes[2].Object);
+        Assert.True(game.Runtime.Sequences.IsRunning(probes[0], "T"));
+        Assert.False(game.Runtime.Sequences.IsRunning(probes[1], "U"));
+        Assert.False(game.Runtime.Sequences.IsRunning(probes[2], "T"));
+        Assert.Equal(4, game.Runtime.Sequences.RunningCount);
+        Assert.Equal(2, game.Runtime.Sequences.PendingCallCount);
+        game.RunSeconds(0.16f);
+        Assert.Equal(["t0", "u0", "t3", "u3", "call", "call"], order);
+    }
+
     /// <summary>Destroying the owner stops its sequences at once.</summary>
     [Fact]
     public void Destroy_stops_sequences()

@@ -19,6 +19,9 @@ public class DaxLevelObject : Script
     private Vector3 savedAngles;
     private bool savedActive;
 
+    /// <summary>Where the object stands in <see cref="DaxCheckpointManager.gameObjects"/>; −1 while it is not registered.</summary>
+    internal int registryIndex = -1;
+
     protected override void OnStart()
     {
         DaxCheckpointManager.AddDaxLevelObject(this);

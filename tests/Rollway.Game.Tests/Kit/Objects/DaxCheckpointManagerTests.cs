@@ -1,3 +1,4 @@
+using Rollway.Engine;
 using System.Numerics;
 using Rollway.Engine.Physics;
 using Rollway.Game.Kit.Objects;
@@ -195,5 +196,70 @@ public sealed class DaxCheckpointManagerTests : IDisposable
         {
             Assert.True(fastest > 0.05f, $"a swept slab should drag the marble; it reached {fastest:F3} m/s");
         }
+    }
+    /// <summary>
+    /// Objects that leave together are taken out together: the rest keep their order, a copy handed out again joins
+    /// once at the end, and the walks never reach the ones that left.
+    /// </summary>
+    [Fact]
+    public void Objects_leaving_together_keep_the_rest_in_order()
+    {
+        var counters = Enumerable.Range(0, 8).Select(i => Counter($"C{i}", new Vector3(i, 1, 9))).ToList();
+        c.Game.RunFrame();
+        int baseCount = DaxCheckpointManager.gameObjects.Count - counters.Count;
+        foreach (int i in new[] { 0, 3, 4, 7 })
+        {
+            c.Game.Runtime.Destroy(counters[i].Object);
+        }
+        c.Game.RunFrame();
+        Assert.Equal(["C1", "C2", "C5", "C6"], DaxCheckpointManager.gameObjects.Skip(baseCount).Select(o => o.Object.Name));
+        DaxCheckpointManager.RemoveDaxLevelObject(counters[2]);
+        DaxCheckpointManager.AddDaxLevelObject(counters[2]);
+        DaxCheckpointManager.AddDaxLevelObject(counters[2]);
+        counters[2].saves = 0;
+        DaxCheckpointManager.SaveCheckpointState();
+        Assert.Equal(1, counters[2].saves);
+        c.Game.RunFrame();
+        Assert.Equal(["C1", "C5", "C6", "C2"], DaxCheckpointManager.gameObjects.Skip(baseCount).Select(o => o.Object.Name));
+    }
+
+    /// <summary>
+    /// Registering and leaving cost a constant per object: a level of 10,000 objects costs about as much per object as one
+    /// of 1,000 (a scan of the registry for each would make it ten times as much). Loose bar, best of a few runs.
+    /// </summary>
+    [Fact]
+    [Trait("Speed", "Slow")]
+    public void Joining_and_leaving_cost_the_same_per_object_in_a_large_level()
+    {
+        double PerObject(int n)
+        {
+            double best = double.MaxValue;
+            for (int run = 0; run < 3; run++)
+            {
+                var objects = new List<SceneObject>(n);
+                GC.Collect();
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (int i = 0; i < n; i++)
+                {
+                    var o = c.Game.CreateObject("Registered");
+                    o.AddComponent<SaveCounter>();
+                    objects.Add(o);
+                }
+                c.Game.RunFrame();
+                foreach (var o in objects)
+                {
+                    c.Game.Runtime.Destroy(o);
+                }
+                c.Game.RunFrame();
+                best = Math.Min(best, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds / n);
+            }
+            return best;
+        }
+        double ratio = double.MaxValue;
+        for (int attempt = 0; attempt < 3 && ratio > 3; attempt++)
+        {
+            ratio = PerObject(10000) / PerObject(1000);
+        }
+        Assert.True(ratio <= 3, $"{ratio:F1}x the cost per object with 10,000 level objects as with 1,000");
     }
 }
