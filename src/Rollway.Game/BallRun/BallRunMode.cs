@@ -7,7 +7,7 @@ namespace Rollway.Game.BallRun;
 /// <summary>
 /// The ball-run as a game mode: its scenes are the main menu (a <see cref="MainMenuScript"/>) and the levels (a
 /// <see cref="UIManager"/>); a level's outcome is <see cref="UIManager"/>'s play-state flags; its bot is the level's
-/// route bot. The ball-run has no lives.
+/// route bot. The ball-run has no lives; its stored progress is "UnlockedLevels".
 /// </summary>
 public sealed class BallRunMode : GameMode
 {
@@ -24,19 +24,31 @@ public sealed class BallRunMode : GameMode
         {
             // The flags outlive the level that set them (they are cleared when the next level starts), so the menu
             // after a won level is not "won".
-            var scene = Runtime.ActiveScene;
-            if (checkedScene != scene)
-            {
-                checkedScene = scene;
-                inLevel = Holds<UIManager>(scene);
-            }
-            if (!inLevel)
+            if (!InLevel)
             {
                 return GameOutcome.Playing;
             }
             return UIManager.isGameWin ? GameOutcome.Won : UIManager.isGameFailed ? GameOutcome.Failed : GameOutcome.Playing;
         }
     }
+
+    /// <summary>A level is a scene with a <see cref="UIManager"/>; the main menu is not one.</summary>
+    public override bool InLevel
+    {
+        get
+        {
+            var scene = Runtime.ActiveScene;
+            if (checkedScene != scene)
+            {
+                checkedScene = scene;
+                inLevel = Holds<UIManager>(scene);
+            }
+            return inLevel;
+        }
+    }
+
+    /// <summary>The levels opened so far, "UnlockedLevels".</summary>
+    public override int? StoredProgress => Runtime.Settings.GetInt("UnlockedLevels");
 
     /// <summary>A route bot for a level that has a reference route.</summary>
     public override bool AttachBot() => RouteBot.Attach(Runtime) is not null;

@@ -11,12 +11,18 @@ namespace Rollway.Game.Kit;
 /// the game manager's <see cref="ZephGameManager.playerLives"/>.
 /// </summary>
 /// <remarks>
-/// Its bot is <see cref="KitRouteBot"/>, for a kit level that has a reference route (the menu has none).
+/// Its bot is <see cref="KitRouteBot"/>, for a kit level that has a reference route (the menu has none). Its marks of
+/// progress are a life lost, a checkpoint passed and a level cleared; it keeps nothing in the stored settings.
 /// </remarks>
 public sealed class KitMode : GameMode
 {
     private int livesSeen = int.MinValue;
     private int livesLost;
+    private int checkpointsPassed;
+    private int levelsCleared;
+    private ZephCheckPoint[] checkpoints = [];
+    private int passedSeen;
+    private bool clearedSeen;
 
     public override string Name => "kit";
 
@@ -46,6 +52,11 @@ public sealed class KitMode : GameMode
         }
     }
 
+    /// <summary>A scene of the kit with a marble that is not the menu.</summary>
+    public override bool InLevel => ZephSceneManager.instance is { IsDestroyed: false } sm && !sm.mainMenu && sm.player is { IsDestroyed: false };
+
+    public override int Milestones => livesLost + checkpointsPassed + levelsCleared;
+
     public override bool HasLives => true;
 
     public override int LivesLeft => ZephGameManager.instance is { IsDestroyed: false } gm ? gm.playerLives : 0;
@@ -55,7 +66,51 @@ public sealed class KitMode : GameMode
     /// <summary>A route bot for a kit level that has a reference route.</summary>
     public override bool AttachBot() => KitRouteBot.Attach(Runtime) is not null;
 
-    protected override void OnAttached() => Runtime.FrameEnded += CountLives;
+    protected override void OnAttached()
+    {
+        Runtime.FrameEnded += CountLives;
+        Runtime.FrameEnded += CountMarks;
+        Runtime.Scenes.SceneLoaded += TakeCheckpoints;
+    }
+
+    /// <summary>A new scene: its checkpoints, those passed from the start (entry 0 of the spawn points) not counted.</summary>
+    private void TakeCheckpoints(Scene scene)
+    {
+        checkpoints = Runtime.FindObjectsOfType<ZephCheckPoint>(includeInactive: true);
+        passedSeen = Passed();
+        clearedSeen = false;
+    }
+
+    private int Passed()
+    {
+        int n = 0;
+        foreach (var c in checkpoints)
+        {
+            if (!c.IsDestroyed && c.passed)
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
+    private void CountMarks()
+    {
+        if (checkpoints.Length > 0)
+        {
+            int passed = Passed();
+            if (passed > passedSeen)
+            {
+                checkpointsPassed += passed - passedSeen;
+                passedSeen = passed;
+            }
+        }
+        if (!clearedSeen && ZephSceneManager.instance is { IsDestroyed: false, cleared: true })
+        {
+            clearedSeen = true;
+            levelsCleared++;
+        }
+    }
 
     /// <summary>A life is lost whenever the game manager's count goes down; a new game raising it starts the count afresh.</summary>
     private void CountLives()

@@ -28,6 +28,12 @@ public abstract class GameMode : IGameMode, IGameModule
 
     public virtual bool AttachBot() => false;
 
+    public virtual bool InLevel => false;
+
+    public virtual int Milestones => 0;
+
+    public virtual int? StoredProgress => null;
+
     void IGameModule.Attach(GameRuntime runtime)
     {
         this.runtime = runtime;

@@ -32,7 +32,7 @@ public sealed class GameModes
         return modes;
     }
 
-    /// <summary>The mode of scenes that belong to no mode: always playing, no lives, no bot.</summary>
+    /// <summary>The mode of scenes that belong to no mode: always playing, no lives, no bot, no level, no progress.</summary>
     public IGameMode None { get; } = new NoMode();
 
     public IReadOnlyList<IGameMode> All => modes;
@@ -96,6 +96,12 @@ public sealed class GameModes
         public int LivesLost => 0;
 
         public bool AttachBot() => false;
+
+        public bool InLevel => false;
+
+        public int Milestones => 0;
+
+        public int? StoredProgress => null;
 
         public override string ToString() => Name;
     }

@@ -29,4 +29,19 @@ public interface IGameMode
 
     /// <summary>Puts a bot at the wheel of the active scene; false when the mode has no bot for that scene.</summary>
     bool AttachBot();
+
+    /// <summary>Whether the active scene is one of the mode's levels being played (not its menu).</summary>
+    bool InLevel { get; }
+
+    /// <summary>
+    /// Marks of progress since the runtime started, in the mode's own terms (the kit: lives lost, checkpoints passed,
+    /// levels cleared); it only grows. A mode that marks none reads 0.
+    /// </summary>
+    int Milestones { get; }
+
+    /// <summary>
+    /// The progress the mode keeps in the stored settings, which must never go back and must survive a restart (the
+    /// ball-run: "UnlockedLevels"); null for a mode that stores none.
+    /// </summary>
+    int? StoredProgress { get; }
 }

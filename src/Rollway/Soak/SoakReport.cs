@@ -42,7 +42,14 @@ public sealed class SoakReport
 
     public long MemoryEnd { get; set; }
 
-    public int HighestUnlocked { get; set; }
+    /// <summary>The highest stored progress seen, by mode (the ball-run's is its "UnlockedLevels").</summary>
+    public SortedDictionary<string, int> HighestStoredProgress { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Frames spent in each mode's scenes (the mode's name; "none" for scenes of no mode).</summary>
+    public SortedDictionary<string, long> FramesByMode { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Frames spent in each mode's levels (not its menus).</summary>
+    public SortedDictionary<string, long> LevelFramesByMode { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Lives lost over the run; null when no mode with lives was played (the ball-run has none).</summary>
     public int? LivesLost { get; set; }
@@ -60,7 +67,12 @@ public sealed class SoakReport
         var sb = new StringBuilder();
         sb.AppendLine(string.Create(inv, $"rollway soak: seed {Seed}, {GameMinutes:F1} game minutes in {WallSeconds:F1} wall seconds ({GameMinutes * 60 / Math.Max(WallSeconds, 1e-6):F0}x real time), {Frames} frames"));
         string lives = LivesLost is { } lost ? string.Create(inv, $", lives lost {lost}") : "";
-        sb.AppendLine(string.Create(inv, $"  scenes loaded {ScenesLoaded}, levels won {LevelsWon}, levels failed {LevelsFailed}{lives}, clicks {Clicks}, dialogs answered {DialogsAnswered}, ads shown {AdsShown}, restarts {Restarts}, highest unlocked level {HighestUnlocked}"));
+        sb.AppendLine(string.Create(inv, $"  scenes loaded {ScenesLoaded}, levels won {LevelsWon}, levels failed {LevelsFailed}{lives}, clicks {Clicks}, dialogs answered {DialogsAnswered}, ads shown {AdsShown}, restarts {Restarts}, highest stored progress {Stored()}"));
+        if (FramesByMode.Count > 0)
+        {
+            sb.AppendLine("  game minutes by mode: " + string.Join(", ", FramesByMode.Select(p => string.Create(inv,
+                $"{p.Key} {p.Value / 3600.0:F1} (levels {LevelFramesByMode.GetValueOrDefault(p.Key) / 3600.0:F1})"))));
+        }
         sb.AppendLine(string.Create(inv, $"  exceptions {Exceptions}, error lines {ErrorLines} (allowed {AllowedErrorLines}), warnings {WarningLines}"));
         sb.AppendLine(string.Create(inv, $"  managed memory: {Mb(MemoryStart)} at the start, {Mb(MemoryAfterWarmUp)} after warm-up, {Mb(MemoryEnd)} at the end"));
         foreach (var f in Failures.Take(20))
@@ -78,6 +90,10 @@ public sealed class SoakReport
         sb.Append(Passed ? "  soak passed" : "  SOAK FAILED");
         return sb.ToString();
     }
+
+    private string Stored() => HighestStoredProgress.Count == 0
+        ? "none"
+        : string.Join(", ", HighestStoredProgress.Select(static p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value}")));
 
     private static string Mb(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024.0):F1} MB");
 }

@@ -12,11 +12,14 @@ namespace Rollway.Soak;
 
 /// <summary>
 /// <c>rollway soak --minutes M --seed N</c>: the headless game played by a biased random player for M minutes of game
-/// time. The player presses visible, interactable buttons, steers, pauses, swipes, answers dialogs, lets the mode's bot
-/// drive now and then, and turns the simulated ad networks' knobs (no fill, slow loads, failures, duplicate reward
-/// reports). A run fails on an exception that escapes a frame, an error line that is not on <see cref="AllowedErrors"/>,
-/// stored progress going backwards, a soft-lock (no scene change and no progress for three game minutes), or managed
-/// memory that keeps growing after warm-up. Every input it gives is logged; a failing run writes its seed and log,
+/// time. The player presses visible, interactable buttons, steers (the named axes, the tilt), pauses, swipes, drags and
+/// double-taps where touch levels keep their sticks, answers dialogs, lets the mode's bot drive now and then, and turns
+/// the simulated ad networks' knobs (no fill, slow loads, failures, duplicate reward reports). Where it is, and what
+/// counts as getting on, it asks the active mode: whether a level is being played, the mode's marks of progress (the
+/// kit's: a life lost, a checkpoint passed, a level cleared) and its stored progress. A run fails on an exception that
+/// escapes a frame, an error line that is not on <see cref="AllowedErrors"/>, a mode's stored progress going
+/// backwards or changing across a restart, a soft-lock (no scene change, no level won or failed, no mark of progress
+/// and no tagged "Player" ball moving for three game minutes), or managed memory that keeps growing after warm-up. Every input it gives is logged; a failing run writes its seed and log,
 /// and <c>--replay FILE</c> plays exactly that input again (the game is deterministic for a seed).
 /// </summary>
 public sealed class SoakRunner
@@ -51,6 +54,7 @@ public sealed class SoakRunner
     private bool wasWon;
     private bool wasFailed;
     private int botScene = -1;
+    private int milestonesSeen;
 
     private readonly bool keepInputLog;
     private readonly Action<GameRuntime>? configure;
@@ -139,15 +143,18 @@ public sealed class SoakRunner
                 {
                     // The player quit: a new program start on the same data folder, which must find everything stored.
                     sceneLoadsBefore += game.Runtime.Scenes.LoadCount;
-                    int unlocked = game.Settings.GetInt("UnlockedLevels");
+                    var stored = StoredProgress();
                     report.Restarts++;
                     report.AdsShown += game.Ads.Shown.Count;
                     livesLostBefore += LivesLost();
                     game.Dispose();
                     StartGame();
-                    if (game.Settings.GetInt("UnlockedLevels") != unlocked)
+                    foreach (var (mode, value) in StoredProgress())
                     {
-                        Fail($"frame {frame}: after a restart UnlockedLevels reads {game.Settings.GetInt("UnlockedLevels")}, {unlocked} was stored");
+                        if (stored.TryGetValue(mode, out int before) && before != value)
+                        {
+                            Fail($"frame {frame}: after a restart the {mode} mode's stored progress reads {value}, {before} was stored");
+                        }
                     }
                 }
             }
@@ -192,6 +199,7 @@ public sealed class SoakRunner
         game.LoadScene(0);
         wasWon = wasFailed = false;
         botScene = -1;
+        milestonesSeen = Milestones();
         Progressed();
     }
 
@@ -223,6 +231,31 @@ public sealed class SoakRunner
     /// <summary>The lives lost in this program start, over every mode that has lives.</summary>
     private int LivesLost() => modes.All.Where(static m => m.HasLives).Sum(static m => m.LivesLost);
 
+    /// <summary>The marks of progress of every mode in this program start (the kit: a death, a checkpoint, a cleared level).</summary>
+    private int Milestones()
+    {
+        int n = 0;
+        foreach (var m in modes.All)
+        {
+            n += m.Milestones;
+        }
+        return n;
+    }
+
+    /// <summary>What every mode that stores progress has stored, by mode name.</summary>
+    private Dictionary<string, int> StoredProgress()
+    {
+        var stored = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var m in modes.All)
+        {
+            if (m.StoredProgress is { } p)
+            {
+                stored[m.Name] = p;
+            }
+        }
+        return stored;
+    }
+
     private void Progressed()
     {
         lastProgress = frame;
@@ -242,6 +275,11 @@ public sealed class SoakRunner
             newErrors.Clear();
         }
         var mode = modes.Active;
+        report.FramesByMode[mode.Name] = report.FramesByMode.GetValueOrDefault(mode.Name) + 1;
+        if (mode.InLevel)
+        {
+            report.LevelFramesByMode[mode.Name] = report.LevelFramesByMode.GetValueOrDefault(mode.Name) + 1;
+        }
         var outcome = mode.Outcome;
         if (outcome == GameOutcome.Won && !wasWon)
         {
@@ -259,14 +297,27 @@ public sealed class SoakRunner
         {
             livesPlayed = true;
         }
+        int milestones = Milestones();
+        if (milestones != milestonesSeen)
+        {
+            milestonesSeen = milestones;
+            Progressed();
+        }
         if (frame % 60 == 0)
         {
-            int unlocked = game.Settings.GetInt("UnlockedLevels");
-            if (unlocked < report.HighestUnlocked)
+            foreach (var m in modes.All)
             {
-                Fail($"frame {frame}: UnlockedLevels went back from {report.HighestUnlocked} to {unlocked}");
+                if (m.StoredProgress is not { } stored)
+                {
+                    continue;
+                }
+                int highest = report.HighestStoredProgress.GetValueOrDefault(m.Name, int.MinValue);
+                if (stored < highest)
+                {
+                    Fail($"frame {frame}: the {m.Name} mode's stored progress went back from {highest} to {stored}");
+                }
+                report.HighestStoredProgress[m.Name] = Math.Max(highest, stored);
             }
-            report.HighestUnlocked = Math.Max(report.HighestUnlocked, unlocked);
             if (Ball() is { } ball && Vector3.Distance(ball.Transform.Position, progressAt) > 2f)
             {
                 Progressed();
@@ -300,7 +351,7 @@ public sealed class SoakRunner
                 return;
             }
         }
-        bool inLevel = game.ActiveScene.BuildIndex is >= 1 and <= 10;
+        bool inLevel = modes.Active.InLevel;
         bool driven = botScene == game.Runtime.Scenes.LoadCount;
         if (inLevel && !driven && bot.Next(2) == 0)
         {
@@ -321,10 +372,17 @@ public sealed class SoakRunner
             case < 40:
                 ClickSomething();
                 break;
-            case < 65 when inLevel:
+            case < 56 when inLevel:
                 {
                     float h = (bot.NextSingle() * 2) - 1, v = bot.NextSingle() * 1.2f - 0.2f;
                     Schedule(frame, string.Create(CultureInfo.InvariantCulture, $"axes {h:F2} {v:F2}"));
+                    break;
+                }
+            case < 65 when inLevel:
+                {
+                    // The phone tipped (levels that steer by tilt), mostly forward.
+                    float x = (bot.NextSingle() * 2) - 1, y = bot.NextSingle() * 1.2f - 0.3f;
+                    Schedule(frame, string.Create(CultureInfo.InvariantCulture, $"tilt {x:F2} {y:F2}"));
                     break;
                 }
             case < 72:
@@ -332,6 +390,19 @@ public sealed class SoakRunner
                 break;
             case < 76:
                 Schedule(frame, "key Enter");
+                break;
+            case < 80:
+                Swipe();
+                break;
+            case < 84 when inLevel:
+                if (bot.Next(3) == 0)
+                {
+                    DoubleTap();
+                }
+                else
+                {
+                    StickDrag();
+                }
                 break;
             case < 84:
                 Swipe();
@@ -351,6 +422,7 @@ public sealed class SoakRunner
                 if (!driven)
                 {
                     Schedule(frame, "axes 0 0");
+                    Schedule(frame, "tilt 0 0");
                 }
                 break;
         }
@@ -389,6 +461,39 @@ public sealed class SoakRunner
             string phase = i == 0 ? "Began" : i == steps ? "Ended" : "Moved";
             Schedule(frame + i, string.Create(CultureInfo.InvariantCulture, $"touch {phase} {p.X:F1} {p.Y:F1}"));
         }
+    }
+
+    /// <summary>
+    /// A thumb on one of the lower sides of the screen, where touch levels keep their sticks: down, a drag of up to a
+    /// sixth of the screen over a few frames, up. Its own finger, and shorter than the least time between two
+    /// decisions, so two gestures never share a finger.
+    /// </summary>
+    private void StickDrag()
+    {
+        var screen = game.Runtime.Screen;
+        bool right = bot.Next(2) == 0;
+        float x = screen.Width * ((right ? 0.7f : 0.05f) + (bot.NextSingle() * 0.25f));
+        var from = new Vector2(x, screen.Height * (0.1f + (bot.NextSingle() * 0.5f)));
+        var by = new Vector2(((bot.NextSingle() * 2) - 1) * screen.Width / 6f, ((bot.NextSingle() * 2) - 1) * screen.Width / 6f);
+        int steps = 4 + bot.Next(14);
+        for (int i = 0; i <= steps; i++)
+        {
+            var p = from + (by * Math.Min(1f, i * 2f / steps));
+            string phase = i == 0 ? "Began" : i == steps ? "Ended" : "Moved";
+            Schedule(frame + i, string.Create(CultureInfo.InvariantCulture, $"finger 1 {phase} {p.X:F1} {p.Y:F1}"));
+        }
+    }
+
+    /// <summary>Two quick taps on one spot of the lower right (the jump of levels with a camera stick).</summary>
+    private void DoubleTap()
+    {
+        var screen = game.Runtime.Screen;
+        var at = new Vector2(screen.Width * (0.7f + (bot.NextSingle() * 0.25f)), screen.Height * (0.1f + (bot.NextSingle() * 0.5f)));
+        string p = string.Create(CultureInfo.InvariantCulture, $"{at.X:F1} {at.Y:F1}");
+        Schedule(frame, $"finger 2 Began {p}");
+        Schedule(frame + 1, $"finger 2 Ended {p}");
+        Schedule(frame + 3, $"finger 2 Began {p}");
+        Schedule(frame + 4, $"finger 2 Ended {p}");
     }
 
     private void Schedule(long at, string action)
@@ -450,6 +555,12 @@ public sealed class SoakRunner
             case "touch":
                 input.Touch(0, Enum.Parse<TouchPhase>(parts[1]), new Vector2(F(2), F(3)));
                 break;
+            case "finger":
+                input.Touch(int.Parse(parts[1], CultureInfo.InvariantCulture), Enum.Parse<TouchPhase>(parts[2]), new Vector2(F(3), F(4)));
+                break;
+            case "tilt":
+                game.Runtime.Input.SetVirtualTilt(this, new Vector2(F(1), F(2)));
+                break;
             case "key":
                 input.PressKey(Enum.Parse<Key>(parts[1]));
                 break;
@@ -465,6 +576,9 @@ public sealed class SoakRunner
                 }
                 break;
             case "bot":
+                // The player lets go, so neither a forced axis nor a tipped phone fights the bot.
+                input.ClearAxes();
+                game.Runtime.Input.ClearVirtualTilt(this);
                 modes.Active.AttachBot();
                 break;
             case "ads":

@@ -57,4 +57,34 @@ public sealed class KitModeTests
         c.Game.RunFrame();
         Assert.Equal(clear ? 1 : 3, modes.Active.LivesLost);
     }
+
+    /// <summary>
+    /// The kit's marks of progress, which the soak reads as getting on: a checkpoint passed, a life lost, a level
+    /// cleared, each once; a level is "in level", the menu is not; the kit stores no progress.
+    /// </summary>
+    [Fact]
+    public void Checkpoints_deaths_and_clears_are_marks_of_progress()
+    {
+        using var c = new KitCourse();
+        var mode = GameModes.Of(c.Game.Runtime).Active;
+        Assert.True(mode.InLevel);
+        Assert.Null(mode.StoredProgress);
+        c.Playing();
+        Assert.Equal(0, mode.Milestones);
+        c.RollInto(new Vector3(0, 0.6f, 14));
+        Assert.Equal(1, mode.Milestones);
+        c.RollInto(new Vector3(0, 0.6f, 14));
+        Assert.Equal(1, mode.Milestones);
+        c.Fall();
+        Assert.Equal(2, mode.Milestones);
+        c.Game.RunSeconds(c.Manager.deathPause + 0.1f);
+        c.Playing();
+        c.RollInto(new Vector3(0, 2.6f, 72));
+        c.Game.RunSeconds(2f);
+        Assert.Equal(3, mode.Milestones);
+        c.Manager.OnMenuButtonPress();
+        c.Game.RunFrame();
+        Assert.False(GameModes.Of(c.Game.Runtime).Active.InLevel);
+        Assert.Equal(3, mode.Milestones);
+    }
 }

@@ -59,6 +59,21 @@ public sealed class GameModesTests
         Assert.Equal(GameOutcome.Playing, modes.Active.Outcome);
     }
 
+    /// <summary>A ball-run level is "in level" and its menu is not; the ball-run's stored progress is "UnlockedLevels"; a scene of no mode has neither.</summary>
+    [Theory]
+    [InlineData("MainMenu", false, 4)]
+    [InlineData("Level01", true, 4)]
+    [InlineData("Sandbox", false, null)]
+    public void Levels_and_stored_progress_read_through_the_seam(string scene, bool inLevel, int? stored)
+    {
+        using var game = HeadlessGame.Start();
+        game.Settings.SetInt("UnlockedLevels", 4);
+        game.LoadScene(scene);
+        game.RunFrames(2);
+        var mode = GameModes.Of(game.Runtime).Active;
+        Assert.Equal((inLevel, stored, 0), (mode.InLevel, mode.StoredProgress, mode.Milestones));
+    }
+
     /// <summary>The ball-run's bot is a level's route bot; a level without a route and a scene of no mode get none.</summary>
     [Theory]
     [InlineData("Level01", true)]

@@ -23,9 +23,25 @@ public sealed class SoakRunnerTests(ITestOutputHelper output) : IDisposable
         var again = SoakRunner.Run(0, 0, dataDirectory: dir.File("b"), replayPath: first.InputLogPath);
         output.WriteLine(again.Format());
         Assert.Equal(
-            (first.Frames, first.ScenesLoaded, first.Clicks, first.DialogsAnswered, first.LevelsWon, first.LevelsFailed, first.Restarts, first.HighestUnlocked, first.AdsShown),
-            (again.Frames, again.ScenesLoaded, again.Clicks, again.DialogsAnswered, again.LevelsWon, again.LevelsFailed, again.Restarts, again.HighestUnlocked, again.AdsShown));
+            (first.Frames, first.ScenesLoaded, first.Clicks, first.DialogsAnswered, first.LevelsWon, first.LevelsFailed, first.Restarts, first.LivesLost, first.AdsShown),
+            (again.Frames, again.ScenesLoaded, again.Clicks, again.DialogsAnswered, again.LevelsWon, again.LevelsFailed, again.Restarts, again.LivesLost, again.AdsShown));
+        Assert.Equal(first.HighestStoredProgress, again.HighestStoredProgress);
         Assert.Equal(File.ReadAllText(Path.Combine(dir.File("a"), "settings.json")), File.ReadAllText(Path.Combine(dir.File("b"), "settings.json")));
+    }
+
+    /// <summary>
+    /// The random player finds the kit through the main menu's button and plays it: its menu and its levels take game
+    /// time, the kit's bot or the random hands win levels and lose lives there, and nothing fails.
+    /// </summary>
+    [Fact]
+    public void The_soak_reaches_the_kit_and_plays_it()
+    {
+        var report = SoakRunner.Run(10f, seed: 2, dataDirectory: dir.File("k"));
+        output.WriteLine(report.Format());
+        Assert.True(report.Passed, report.Format());
+        Assert.True(report.FramesByMode.GetValueOrDefault("kit") > report.LevelFramesByMode.GetValueOrDefault("kit"), "no time in the kit's menu");
+        Assert.True(report.LevelFramesByMode.GetValueOrDefault("kit") > 60 * 60, "less than a minute in kit levels");
+        Assert.True(report.LivesLost > 0, "no kit life lost");
     }
 
     /// <summary>An error line the content did not expect fails the run, writes its input log, and the log replays the failure.</summary>
