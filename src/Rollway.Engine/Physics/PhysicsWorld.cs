@@ -780,6 +780,16 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    internal void RefreshGravity(PhysicsBody b, bool useGravity)
+    {
+        var j = b.Jitter;
+        j.AffectedByGravity = useGravity;
+        // Jitter2 works out the next step's gravity at the end of the last one, so a switch made between steps would
+        // act a step late: a body whose gravity goes off would still fall once. Our forces bypass its force
+        // accumulator, so its pending change is gravity alone; set it for the new flag now.
+        j.Data.DeltaVelocity = useGravity ? world.Gravity * (StepSeconds / world.SubstepCount) : JVector.Zero;
+    }
+
     internal void RefreshMotionType(PhysicsBody b)
     {
         // Jitter2 drops contacts between two non-dynamic bodies without telling.

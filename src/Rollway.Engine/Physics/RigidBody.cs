@@ -128,10 +128,7 @@ public sealed class RigidBody : Component
         set
         {
             useGravity = value;
-            if (body is not null)
-            {
-                body.Jitter.AffectedByGravity = value;
-            }
+            body?.World.RefreshGravity(body, value);
         }
     }
 
@@ -176,6 +173,11 @@ public sealed class RigidBody : Component
             if (body is { } b && !isKinematic)
             {
                 b.Jitter.Velocity = value;
+                // The physics library keeps a sleeping body's new velocity without moving it; a body told to move moves.
+                if (value != Vector3.Zero)
+                {
+                    b.Jitter.SetActivationState(true);
+                }
             }
         }
     }
@@ -195,6 +197,10 @@ public sealed class RigidBody : Component
             if (body is { } b && !isKinematic)
             {
                 b.Jitter.AngularVelocity = value;
+                if (value != Vector3.Zero)
+                {
+                    b.Jitter.SetActivationState(true);
+                }
             }
         }
     }

@@ -260,4 +260,28 @@ public sealed class RigidBodyTests
             return sb.ToString();
         }
     }
+
+    /// <summary>
+    /// Fault: a velocity written to a sleeping body is stored but the body stays asleep, so it never moves; and a
+    /// body whose gravity is switched off still falls for one more step. A ball is left to fall asleep on the floor,
+    /// then given a velocity; a second ball, falling, has its gravity switched off and its velocity cleared.
+    /// </summary>
+    [Fact]
+    public void A_velocity_wakes_a_sleeping_body_and_gravity_switched_off_stops_pulling_at_once()
+    {
+        using var scene = PhysicsScene.Start();
+        scene.Floor();
+        var resting = scene.Ball(new Vector3(0, 0.5f, 0)).GetComponent<RigidBody>()!;
+        var falling = scene.Ball(new Vector3(10, 200, 0)).GetComponent<RigidBody>()!;
+        scene.Seconds(3);
+        Assert.True(resting.IsSleeping);
+        resting.Velocity = new Vector3(3, 0, 0);
+        falling.UseGravity = false;
+        falling.Velocity = Vector3.Zero;
+        float height = falling.Position.Y;
+        scene.Steps(1);
+        Assert.True(resting.Position.X > 0.02f, $"the woken ball moved to x {resting.Position.X}");
+        Assert.Equal(0f, falling.Velocity.Y, 1e-6f);
+        Assert.Equal(height, falling.Position.Y, 1e-5f);
+    }
 }
