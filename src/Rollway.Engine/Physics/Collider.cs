@@ -53,7 +53,8 @@ public abstract class Collider : Behaviour
 
     /// <summary>
     /// Friction coefficient from 0 (slides freely) to <see cref="PhysicsLimits.MaxFriction"/>; a contact uses the mean
-    /// of its two colliders. 0.6 by default.
+    /// of its two colliders' (0.2 on 0.8 slides as 0.5). 0.6 by default. A change reaches the contacts the collider has
+    /// at once, and wakes the bodies on them.
     /// </summary>
     [LevelRange(0, PhysicsLimits.MaxFriction)]
     public float Friction
@@ -61,23 +62,28 @@ public abstract class Collider : Behaviour
         get => friction;
         set
         {
-            if (PhysicsLimits.Accept(ref value, 0, PhysicsLimits.MaxFriction, this, "friction"))
+            if (PhysicsLimits.Accept(ref value, 0, PhysicsLimits.MaxFriction, this, "friction") && value != friction)
             {
                 friction = value;
+                body?.World.MaterialChanged(this);
             }
         }
     }
 
-    /// <summary>Bounciness 0..1 (0 does not bounce); a contact uses the mean of its two colliders.</summary>
+    /// <summary>
+    /// Bounciness 0..1 (0 does not bounce, 1 leaves at the speed it came); a contact uses the mean of its two colliders'
+    /// (a ball of 0.8 on a floor of 0 rebounds at 0.4 of its impact speed). A change holds from the next impact.
+    /// </summary>
     [LevelRange(0, 1)]
     public float Bounciness
     {
         get => bounciness;
         set
         {
-            if (PhysicsLimits.Accept(ref value, 0, 1, this, "bounciness"))
+            if (PhysicsLimits.Accept(ref value, 0, 1, this, "bounciness") && value != bounciness)
             {
                 bounciness = value;
+                body?.World.MaterialChanged(this);
             }
         }
     }

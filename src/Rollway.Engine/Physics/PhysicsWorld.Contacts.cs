@@ -115,8 +115,22 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        data.Friction = 0.5f * (c1.Friction + c2.Friction);
-        data.Restitution = 0.5f * (c1.Bounciness + c2.Bounciness);
+        // A contact's material is the mean of its two colliders'. Jitter2 has already made this arbiter's first
+        // points with its own rule, the larger of the two bodies' values (RefreshMaterial keeps each body's the
+        // largest of its colliders', so that is never below the mean): their bounce is scaled down to the mean
+        // before the solver sees it. Friction is read by the solver, so setting it is enough.
+        float bounce = Mean(c1.Bounciness, c2.Bounciness);
+        if (data.Restitution > 0 && data.Restitution != bounce)
+        {
+            float scale = bounce / data.Restitution;
+            uint used = data.UsageMask;
+            ScaleBounce(ref data.Contact0, (used & ContactData.MaskContact0) != 0, scale);
+            ScaleBounce(ref data.Contact1, (used & ContactData.MaskContact1) != 0, scale);
+            ScaleBounce(ref data.Contact2, (used & ContactData.MaskContact2) != 0, scale);
+            ScaleBounce(ref data.Contact3, (used & ContactData.MaskContact3) != 0, scale);
+        }
+        data.Friction = Mean(c1.Friction, c2.Friction);
+        data.Restitution = bounce;
         long key = PairKey(c1.id, c2.id);
         if (!pairsByColliders.TryGetValue(key, out var pair))
         {
@@ -138,6 +152,51 @@ public sealed partial class PhysicsWorld
         InsertInKeyOrder(pair.Arbiters, arbiter, data.Key);
         pairsByArbiter[arbiter] = pair;
         contactsChanged = true;
+    }
+
+    private static float Mean(float a, float b) => 0.5f * (a + b);
+
+    /// <summary>A new point's bounce is its approach speed times the restitution it was made with.</summary>
+    private static void ScaleBounce(ref ContactData.Contact c, bool used, float scale)
+    {
+        if (used && (c.Flag & ContactData.Contact.Flags.NewContact) != 0)
+        {
+            c.Bias *= scale;
+        }
+    }
+
+    /// <summary>
+    /// A collider's friction or bounciness changed: its body's values for new contacts, and the contacts it has now,
+    /// take the new mean; the bodies on those contacts wake, so a box at rest on a floor made slippery slides.
+    /// </summary>
+    internal void MaterialChanged(Collider c)
+    {
+        if (c.body is not { } b || b.Removed)
+        {
+            return;
+        }
+        RefreshMaterial(b);
+        foreach (var pair in pairs)
+        {
+            if (pair.A != c && pair.B != c)
+            {
+                continue;
+            }
+            float friction = Mean(pair.A.Friction, pair.B.Friction);
+            float bounce = Mean(pair.A.Bounciness, pair.B.Bounciness);
+            foreach (var arbiter in pair.Arbiters)
+            {
+                if (arbiter.Handle.IsZero)
+                {
+                    continue;
+                }
+                ref var data = ref arbiter.Handle.Data;
+                data.Friction = friction;
+                data.Restitution = bounce;
+                arbiter.Body1.SetActivationState(true);
+                arbiter.Body2.SetActivationState(true);
+            }
+        }
     }
 
     /// <summary>
