@@ -91,7 +91,8 @@ public sealed class DaxParticleLightTests : IDisposable
         Assert.True(y.Game.RunUntil(() => flames.ParticleCount > 0, 1f));
         var first = new Particle[flames.MaxParticles];
         var seen = new HashSet<Color>();
-        for (int i = 0; i < 90; i++)
+        // The first particle is the oldest; it gives way to the next when it dies, about once a second.
+        for (int i = 0; i < 240; i++)
         {
             flames.GetParticles(first);
             var expected = first[0].StartColour;
@@ -100,7 +101,7 @@ public sealed class DaxParticleLightTests : IDisposable
             seen.Add(light.Colour);
             Assert.InRange(light.Colour.G, 0.32f - 1e-4f, 0.85f + 1e-4f);
         }
-        Assert.True(seen.Count > 5, "the light kept one colour");
+        Assert.True(seen.Count >= 3, $"the light took {seen.Count} colours in 4 s");
     }
 
     /// <summary>An effect that stops emitting leaves the light dark from the frame its last particle has died.</summary>
