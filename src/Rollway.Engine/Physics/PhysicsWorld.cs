@@ -90,6 +90,16 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Shape pairs the broad phase holds as possibly touching (what the narrow phase may visit each step).</summary>
     internal int BroadPhasePairCount => world.DynamicTree.HashSetInfo.Count;
 
+    /// <summary>Contacts between awake bodies that the last step solved; the physics benchmark reports it.</summary>
+    internal int SolvedContacts => world.RawData.ActiveContacts.Length;
+
+    /// <summary>Whether resting bodies may sleep; the physics benchmark turns it off to step every body every step.</summary>
+    internal bool AllowSleeping
+    {
+        get => world.AllowDeactivation;
+        set => world.AllowDeactivation = value;
+    }
+
     /// <summary>Adds the transform of every body the world holds to <paramref name="into"/> (leak checks and tools).</summary>
     public void CollectBodyTransforms(List<Transform> into)
     {
