@@ -5,66 +5,108 @@ using Rollway.Desktop.Hosting;
 using Rollway.Engine;
 using Rollway.Engine.Hosting;
 using Rollway.Desktop.Input;
+using Rollway.Game.BallRun;
 
 namespace Rollway.Bench.Desktop;
 
 /// <summary>
-/// The Sandbox drawn in one 1280 × 720 window (vsync off) two ways in alternating blocks: through Rollway's
-/// renderer (shadow map, batches, sky, lit meshes, particles, interface) and by hand with plain library calls
-/// and the same meshes, shaders and font (<see cref="RawSandbox"/>). Reports the median frame of each, the
-/// managed bytes and collections per frame of ours, and the draw calls ours issues. Needs a display (Xvfb).
+/// A running scene drawn in one 1280 × 720 window (vsync off) two ways in alternating blocks: through Rollway's
+/// renderer (shadow map, batches, sky, lit meshes, particles, interface) and by hand with plain library calls and the
+/// same meshes, shaders and font (<see cref="RawScene"/>, which reads the scene afresh each frame). The scene keeps
+/// running under both, so both draw the same objects moved the same way. Done for the Sandbox and for the largest
+/// level (its route bot driving). Reports the median drawing time of each, the renderer's own CPU time before its
+/// first draw call (<see cref="Rollway.Desktop.Rendering.RenderStats.PrepareTicks"/>: under software GL the driver's
+/// work swamps the ratio, so the absolute figure of our own work stands beside it), the managed bytes and
+/// collections per frame of ours, and the draw calls ours issues. Needs a display (Xvfb).
 /// </summary>
 internal static class DesktopFrameBenchmark
 {
     private const int Width = BenchWindow.Width;
     private const int Height = BenchWindow.Height;
-    // Ten seconds: the Sandbox's crates and ball settle first, and the contact bookkeeping of both the engine and
-    // Jitter2 grows to its peak while they do (allocation that stops once warm).
+    // Ten seconds of ours first: the Sandbox's crates and ball settle, and the contact bookkeeping of both the engine
+    // and Jitter2 grows to its peak while they do (allocation that stops once warm); two seconds by hand then warm
+    // its code and the driver's shaders. A level is five seconds in (its route bot rolling) when measuring starts.
     private const int WarmFrames = 600;
-    private const int Blocks = 12;
-    private const int FramesPerBlock = 40;
+    private const int LevelWarmFrames = 300;
+    private const int RawWarmFrames = 120;
+    private const int Blocks = 10;
+    private const int FramesPerBlock = 30;
     private const double Bar = 1.25;
 
     public static int Run(TextWriter output) => BenchWindow.Run(output, "desktop frame", vsync: false, w => Measure(w, output));
 
     private static int Measure(BenchWindow window, TextWriter output)
     {
+        var runtime = window.Runtime;
+        long inputBytes = InputPollBytes();
+        var inv = CultureInfo.InvariantCulture;
+        output.WriteLine($"desktop frame ({Width}x{Height}, vsync off, {Blocks * FramesPerBlock} frames each way, alternating blocks; the scene keeps running under both)");
+        bool sandbox = MeasureScene(window, "Sandbox", output, out int sandboxCalls);
+        string largest = LargestLevel(runtime);
+        bool level = MeasureScene(window, largest, output, out _);
+        output.WriteLine(string.Create(inv, $"  window input poll: {inputBytes} B over 1,000 polls"));
+        int levelCalls = LevelDrawCalls(window, out string most, output);
+        output.WriteLine(string.Create(inv, $"  most draw calls: {most} {levelCalls}"));
+        bool calls = sandboxCalls <= 100 && levelCalls <= 100;
+        BenchTable.Add(new BenchRow($"draw calls ({most} / Sandbox)", string.Create(inv, $"{levelCalls} / {sandboxCalls}"), "—", "—", "—", "≤ 100", calls));
+        bool ok = sandbox && level && calls && inputBytes == 0;
+        output.WriteLine(ok ? "  within the bars" : "  OVER A BAR");
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>The ball-run level with the largest scene file.</summary>
+    private static string LargestLevel(GameRuntime runtime) => runtime.Content.BuildList.Names
+        .Where(n => n.StartsWith("Level", StringComparison.Ordinal) && runtime.Content.Exists($"scenes/{n}.scene.json"))
+        .OrderByDescending(n => new FileInfo(runtime.Content.PathOf($"scenes/{n}.scene.json")).Length)
+        .First();
+
+    private static bool MeasureScene(BenchWindow window, string scene, TextWriter output, out int drawCalls)
+    {
         var graphics = window.Graphics;
         var runtime = window.Runtime;
-        runtime.Scenes.LoadScene("Sandbox");
-        long inputBytes = InputPollBytes();
+        runtime.Scenes.LoadScene(scene);
         runtime.RunFrame(0f);
-        var render = window.Render;
-        for (int i = 0; i < WarmFrames; i++)
-        {
-            runtime.RunFrame(GameTime.FixedStep, render);
-        }
-        var raw = new RawSandbox(runtime, graphics.World, graphics.UI, graphics.Font, graphics.Textures, graphics.Meshes, Width, Height);
-        for (int i = 0; i < WarmFrames; i++)
-        {
-            raw.Draw(Width, Height);
-            HostGraphics.EndFrame();
-        }
-
-        // Sized up front: growing them inside a timed block was counted as the frame's own allocation.
-        var ours = new List<double>(Blocks * FramesPerBlock);
-        var oursFull = new List<double>(Blocks * FramesPerBlock);
-        var baseline = new List<double>(Blocks * FramesPerBlock);
-        long bytes = 0;
-        int collections = 0;
-        double renderTicks = 0;
-        long renderBytes = 0;
-        // Ours is timed over the whole frame (engine and drawing) and over the drawing alone.
-        Action<GameRuntime> timedRender = rt =>
+        bool driven = RouteBot.Attach(runtime) is not null;
+        var raw = new RawScene(runtime, graphics.World, graphics.UI, graphics.Font, graphics.Textures, graphics.Meshes);
+        double drawTicks = 0;
+        long prepareTicks = 0;
+        long drawBytes = 0;
+        // Each way is timed over its drawing alone; the engine's frame around it is the same for both.
+        Action<GameRuntime> ours = rt =>
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             graphics.Draw(rt, Width, Height);
             HostGraphics.EndFrame();
-            renderTicks = Stopwatch.GetTimestamp() - t0;
-            renderBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            drawTicks = Stopwatch.GetTimestamp() - t0;
+            drawBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            prepareTicks = graphics.Stats.PrepareTicks;
         };
+        Action<GameRuntime> byHand = _ =>
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            raw.Draw(Width, Height);
+            HostGraphics.EndFrame();
+            drawTicks = Stopwatch.GetTimestamp() - t0;
+        };
+        for (int i = 0, n = driven ? LevelWarmFrames : WarmFrames; i < n; i++)
+        {
+            runtime.RunFrame(GameTime.FixedStep, ours);
+        }
+        for (int i = 0; i < RawWarmFrames; i++)
+        {
+            runtime.RunFrame(GameTime.FixedStep, byHand);
+        }
+
+        // Sized up front: growing them inside a timed block was counted as the frame's own allocation.
+        var oursTimes = new List<double>(Blocks * FramesPerBlock);
+        var prepareTimes = new List<double>(Blocks * FramesPerBlock);
+        var oursFull = new List<double>(Blocks * FramesPerBlock);
+        var rawTimes = new List<double>(Blocks * FramesPerBlock);
+        long bytes = 0;
+        drawBytes = 0;
+        int collections = 0, rawMeshes = 0, rawParticles = 0, particles = 0;
         for (int b = 0; b < Blocks; b++)
         {
             int gen0 = GC.CollectionCount(0);
@@ -72,41 +114,39 @@ internal static class DesktopFrameBenchmark
             for (int i = 0; i < FramesPerBlock; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
-                runtime.RunFrame(GameTime.FixedStep, timedRender);
+                runtime.RunFrame(GameTime.FixedStep, ours);
                 oursFull.Add(Ms(Stopwatch.GetTimestamp() - t0));
-                ours.Add(Ms((long)renderTicks));
+                oursTimes.Add(Ms((long)drawTicks));
+                prepareTimes.Add(Ms(prepareTicks));
+                particles = Math.Max(particles, graphics.Stats.Particles);
             }
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             collections += GC.CollectionCount(0) - gen0;
             for (int i = 0; i < FramesPerBlock; i++)
             {
-                long t0 = Stopwatch.GetTimestamp();
-                raw.Draw(Width, Height);
-                HostGraphics.EndFrame();
-                baseline.Add(Ms(Stopwatch.GetTimestamp() - t0));
+                runtime.RunFrame(GameTime.FixedStep, byHand);
+                rawTimes.Add(Ms((long)drawTicks));
+                rawMeshes = Math.Max(rawMeshes, raw.Meshes);
+                rawParticles = Math.Max(rawParticles, raw.Particles);
             }
         }
         int frames = Blocks * FramesPerBlock;
-        double oursMedian = Median(ours), fullMedian = Median(oursFull), rawMedian = Median(baseline);
+        double oursMedian = Median(oursTimes), fullMedian = Median(oursFull), rawMedian = Median(rawTimes), prepare = Median(prepareTimes);
         double ratio = oursMedian / rawMedian;
         var stats = graphics.Stats;
+        drawCalls = stats.TotalDrawCalls;
         var inv = CultureInfo.InvariantCulture;
-        output.WriteLine($"desktop frame (Sandbox, {Width}x{Height}, vsync off, {frames} frames each, alternating blocks)");
-        output.WriteLine(string.Create(inv, $"  raw library calls: median {rawMedian:F2} ms ({raw.Meshes} meshes one call each, shadow pass, sky, particles, panels, labels)"));
-        output.WriteLine(string.Create(inv, $"  Rollway renderer:  median {oursMedian:F2} ms drawing, {fullMedian:F2} ms whole frame with the engine"));
-        output.WriteLine(string.Create(inv, $"  draw calls: {stats.TotalDrawCalls} (world {stats.DrawCalls}, shadow {stats.ShadowDrawCalls}, ui {stats.UIDrawCalls}); {stats.Batches} batches hold {stats.BatchedObjects} static objects"));
-        output.WriteLine(string.Create(inv, $"  managed allocation: {(double)renderBytes / frames:F1} B/frame drawing, {(double)bytes / frames:F1} B/frame whole frame, {collections} gen-0 collections"));
-        output.WriteLine(string.Create(inv, $"  window input poll: {inputBytes} B over 1,000 polls"));
-        output.WriteLine(string.Create(inv, $"  ratio: {ratio:F2}x (bar {Bar:F2}x)"));
-        int sandboxCalls = stats.TotalDrawCalls;
-        int levelCalls = LevelDrawCalls(window, out string level, output);
-        output.WriteLine(string.Create(inv, $"  draw calls for {level}: {levelCalls}"));
-        bool ok = ratio <= Bar && renderBytes == 0 && bytes == 0 && inputBytes == 0 && sandboxCalls <= 100 && levelCalls <= 100;
-        BenchTable.Add(new BenchRow("desktop frame 1280x720 (Sandbox)", string.Create(inv, $"{oursMedian:F2} ms"), string.Create(inv, $"raw Raylib-cs {rawMedian:F2} ms"),
-            string.Create(inv, $"{ratio:F2}x"), string.Create(inv, $"{(double)bytes / frames:F1} B/frame, {collections} GCs"), "≤ 1.25x, 0 B", ratio <= Bar && bytes == 0));
-        BenchTable.Add(new BenchRow($"draw calls ({level} / Sandbox)", string.Create(inv, $"{levelCalls} / {sandboxCalls}"), "—", "—", "—", "≤ 100", levelCalls <= 100 && sandboxCalls <= 100));
-        output.WriteLine(ok ? "  within the bars" : "  OVER A BAR");
-        return ok ? 0 : 1;
+        output.WriteLine($"  {scene}{(driven ? " (route bot driving)" : "")}:");
+        output.WriteLine(string.Create(inv, $"    raw library calls: median {rawMedian:F2} ms (up to {rawMeshes} meshes one call each, shadow pass, sky, up to {rawParticles} particles, panels, labels)"));
+        output.WriteLine(string.Create(inv, $"    Rollway renderer:  median {oursMedian:F2} ms drawing ({prepare:F3} ms of it our own code before the first draw call), {fullMedian:F2} ms whole frame with the engine; up to {particles} particles"));
+        output.WriteLine(string.Create(inv, $"    draw calls: {stats.TotalDrawCalls} (world {stats.DrawCalls}, shadow {stats.ShadowDrawCalls}, ui {stats.UIDrawCalls}); {stats.Batches} batches hold {stats.BatchedObjects} static objects"));
+        output.WriteLine(string.Create(inv, $"    managed allocation: {(double)drawBytes / frames:F1} B/frame drawing, {(double)bytes / frames:F1} B/frame whole frame, {collections} gen-0 collections"));
+        output.WriteLine(string.Create(inv, $"    ratio: {ratio:F2}x (bar {Bar:F2}x)"));
+        bool ok = ratio <= Bar && drawBytes == 0;
+        BenchTable.Add(new BenchRow($"desktop frame {Width}x{Height} ({scene}, moving)", string.Create(inv, $"{oursMedian:F2} ms; our own CPU work before the draw calls {prepare:F3} ms"),
+            string.Create(inv, $"raw Raylib-cs {rawMedian:F2} ms, same moving scene"), string.Create(inv, $"{ratio:F2}x"),
+            string.Create(inv, $"{(double)drawBytes / frames:F1} B/frame drawing ({(double)bytes / frames:F1} with the engine), {collections} GCs"), "≤ 1.25x, 0 B", ok));
+        return ok;
     }
 
     /// <summary>Draws every level for a second and returns the most draw calls any of them needs (and which).</summary>

@@ -21,6 +21,12 @@ internal sealed class RenderStats
     /// <summary>Full-screen image-effect passes (one per enabled effect).</summary>
     public int PostPasses { get; set; }
 
+    /// <summary>
+    /// Stopwatch ticks the world renderer spent in its own code before its first draw call: static batch upkeep, the
+    /// camera, the choice of lights (with their few uniform uploads), culling and collecting what to draw.
+    /// </summary>
+    public long PrepareTicks { get; set; }
+
     public int TotalDrawCalls => DrawCalls + ShadowDrawCalls + UIDrawCalls + PostPasses;
 
     public void Reset()
@@ -33,5 +39,6 @@ internal sealed class RenderStats
         Particles = 0;
         UIDrawCalls = 0;
         PostPasses = 0;
+        PrepareTicks = 0;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Rollway.Engine.Hosting;
@@ -171,6 +172,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Render(GameRuntime rt, int width, int height)
     {
         Stats.Reset();
+        long prepareStart = Stopwatch.GetTimestamp();
         var env = rt.ActiveScene.Environment;
         var cam = rt.Graphics.RenderCamera;
         if (cam is null)
@@ -202,6 +204,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var sunColor = sun is null ? Vector3.Zero : ColourVector(sun.Colour) * sun.Intensity;
 
         Collect(rt, eye);
+        Stats.PrepareTicks = Stopwatch.GetTimestamp() - prepareStart;
 
         if (shadows)
         {
