@@ -13,12 +13,12 @@ internal static class Program
         ("frame", "headless engine frame with 1,000 scripted objects", FrameBenchmark.Run),
         ("pool", "a projectile and a smoke puff made and destroyed, through the pool and fresh", PoolBenchmark.Run),
         ("scaling", "bookkeeping cost per object at 100 to 20,000 objects of five kinds", ScalingBenchmark.Run),
-        ("physics", "physics step of a course against raw Jitter2 with the same bodies", PhysicsBenchmark.Run),
-        ("levels", "every level headless: load time, simulation speed with the route bot, steady-state allocation", LevelBenchmark.Run),
+        ("physics", "physics step of a busy course (shoved crates, a steered ball) against raw Jitter2 stepping the same world, sleeping on and every body awake", PhysicsBenchmark.Run),
+        ("levels", "every level headless, cold (fresh processes) and warm: load times, speed with the route bot, allocation of loads and of frames", LevelBenchmark.Run),
         ("kit", "the kit test course headless with the marble driven by the sticks; a death and a respawn; the level-object registry with 500 objects", KitBenchmark.Run),
         ("kit-objects", "the kit's interactive objects headless, every station running; each event's bytes, a checkpoint save and restore", KitObjectsBenchmark.Run),
-        ("desktop-frame", "Sandbox frame through the renderer against raw library calls (needs a display)", DesktopFrameBenchmark.Run),
-        ("desktop-startup", "start to first drawn frame against a bare library window (needs a display)", DesktopStartupBenchmark.Run),
+        ("desktop-frame", "the Sandbox and the largest level, running, drawn through the renderer and by raw library calls (needs a display)", DesktopFrameBenchmark.Run),
+        ("desktop-startup", "the shipped rollway started to its scene's first presented frame, against a bare library window (needs a display)", DesktopStartupBenchmark.Run),
         ("desktop-frost", "Sandbox frame with no, one and three frost effects (needs a display)", FrostBenchmark.Run),
         ("desktop-pacing", "frame pacing with vsync on, a level drawn for 20 s (needs a display)", FramePacingBenchmark.Run),
         ("robustness", "10-minute soak, settings kill drill, loader fuzz run", RobustnessBenchmark.Run),
@@ -26,6 +26,11 @@ internal static class Program
 
     public static int Main(string[] args)
     {
+        // The bare window of the start-up benchmark: a child that must load nothing of the game.
+        if (Environment.GetEnvironmentVariable(DesktopStartupBenchmark.ChildVariable) == "bare")
+        {
+            return DesktopStartupBenchmark.RunBare();
+        }
         // The engine names no assembly above it; the benchmarks play the game's scenes.
         Rollway.Game.GameScripts.Register();
         var output = Console.Out;

@@ -33,12 +33,13 @@ public static class DesktopHost
             Console.Error.WriteLine($"rollway: {NoDisplayMessage}");
             return 1;
         }
+        StartupProfile.Begin(options.DataDirectory);
         var content = ContentLibrary.Open(options.ContentDirectory);
-        // Work that needs no window starts now and overlaps opening it.
+        // Work that needs no window starts now and overlaps opening it. Sounds are made only where they can be
+        // heard: without a sound device they would only take cores from the window and the compiler.
         var textureWork = TextureCache.StartBuiltIns();
         var fontWork = Task.Run(() => GameFont.Prepare(content));
-        var clips = AudioClipLibrary.Load(content);
-        var audioWork = Task.Run(() => SynthesizeAll(clips));
+        var audioWork = AudioDeviceLikely() ? Task.Run(() => SynthesizeAll(AudioClipLibrary.Load(content))) : null;
 
         StartupTrace.Mark("content opened, background work started");
         if (!OpenWindow(options.Width, options.Height, options.VSync))
@@ -147,7 +148,7 @@ public static class DesktopHost
         private bool vsyncOn;
 
         public Session(DesktopOptions options, ContentLibrary content, Dictionary<string, Task<(byte[] Rgba, int Size)?>> textureWork,
-            Task<GameFont.Prepared> fontWork, Task<Dictionary<AudioClip, float[]>> audioWork)
+            Task<GameFont.Prepared> fontWork, Task<Dictionary<AudioClip, float[]>>? audioWork)
         {
             this.options = options;
             vsyncOn = options.VSync;
@@ -165,14 +166,14 @@ public static class DesktopHost
             options.LoadingFrameShown?.Invoke();
 
             IAudioBackend backend;
-            if (AudioDeviceLikely())
+            if (audioWork is not null)
             {
                 Raylib.InitAudioDevice();
                 audioDevice = Raylib.IsAudioDeviceReady();
             }
             if (audioDevice)
             {
-                backend = new RaylibAudioBackend(audioWork.GetAwaiter().GetResult());
+                backend = new RaylibAudioBackend(audioWork!.GetAwaiter().GetResult());
             }
             else
             {
@@ -303,6 +304,7 @@ public static class DesktopHost
                 if (frame == 1)
                 {
                     StartupTrace.Mark("first frame shown");
+                    StartupProfile.End();
                 }
                 if (options.AfterFrame is { } after && !after(runtime, frame))
                 {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 
 namespace Rollway.Desktop.Hosting;
 
@@ -19,7 +20,9 @@ internal static class StartupTrace
 #pragma warning disable RS0030 // start-up timing is about the wall clock, outside the game
             double ms = (DateTime.UtcNow - ProcessStart).TotalMilliseconds;
 #pragma warning restore RS0030
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup {ms,7:F1} ms  {step}"));
+            // How much of it the main thread spent compiling code: what a startup profile or ahead-of-time code saves.
+            double jit = JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup {ms,7:F1} ms  {step}  [main thread compiling {jit:F0} ms, {JitInfo.GetCompiledMethodCount(currentThread: true)} methods]"));
         }
     }
 }
