@@ -20,7 +20,8 @@ internal static class Program
         ("desktop-frame", "the Sandbox and the largest level, running, drawn through the renderer and by raw library calls (needs a display)", DesktopFrameBenchmark.Run),
         ("desktop-startup", "the shipped rollway started to its scene's first presented frame, against a bare library window (needs a display)", DesktopStartupBenchmark.Run),
         ("desktop-frost", "Sandbox frame with no, one and three frost effects (needs a display)", FrostBenchmark.Run),
-        ("desktop-pacing", "frame pacing with vsync on, a level drawn for 20 s (needs a display)", FramePacingBenchmark.Run),
+        ("desktop-pacing", "frame pacing with vsync on, a level drawn for 20 s; without vsync on the display, the frame-time spread (needs a display)", FramePacingBenchmark.Run),
+        ("desktop-autoplay", "ten levels, a game minute each, played by their route bots with every frame drawn: loads and frames allocation and collections apart (needs a display)", DesktopAutoplayBenchmark.Run),
         ("robustness", "10-minute soak, settings kill drill, loader fuzz run", RobustnessBenchmark.Run),
     ];
 

@@ -21,7 +21,7 @@ internal sealed class BenchWindow : IDisposable
 
     private readonly string data;
 
-    private BenchWindow(string name)
+    private BenchWindow(string name, int width, int height)
     {
         var content = ContentLibrary.Open(null);
         Graphics = new HostGraphics(content, TextureCache.StartBuiltIns(), Task.Run(() => GameFont.Prepare(content)));
@@ -30,17 +30,17 @@ internal sealed class BenchWindow : IDisposable
         {
             DataDirectory = data,
             ContentDirectory = content.Root,
-            InputSource = new RaylibInput { ScreenHeight = Height },
+            InputSource = new RaylibInput { ScreenHeight = height },
             AudioBackend = new SilentAudioBackend(),
             EchoLogToConsole = false,
-            ScreenWidth = Width,
-            ScreenHeight = Height,
+            ScreenWidth = width,
+            ScreenHeight = height,
         });
         var graphics = Graphics;
         Render = rt =>
         {
             Raylib.BeginDrawing();
-            graphics.Draw(rt, Width, Height);
+            graphics.Draw(rt, width, height);
             HostGraphics.EndFrame();
         };
     }
@@ -53,19 +53,19 @@ internal sealed class BenchWindow : IDisposable
     public Action<GameRuntime> Render { get; }
 
     /// <summary>
-    /// Opens the window, hands <paramref name="measure"/> a fresh runtime in it and closes everything after;
+    /// Opens the window (1280 × 720 unless told), hands <paramref name="measure"/> a fresh runtime in it and closes everything after;
     /// without a display it reports <paramref name="what"/> as skipped and passes.
     /// </summary>
-    public static int Run(TextWriter output, string what, bool vsync, Func<BenchWindow, int> measure)
+    public static int Run(TextWriter output, string what, bool vsync, Func<BenchWindow, int> measure, int width = Width, int height = Height)
     {
-        if (!DesktopHost.DisplayAvailable() || !DesktopHost.OpenWindow(Width, Height, vsync))
+        if (!DesktopHost.DisplayAvailable() || !DesktopHost.OpenWindow(width, height, vsync))
         {
             output.WriteLine($"{what}: skipped (no display; run under xvfb-run)");
             return 0;
         }
         try
         {
-            using var window = new BenchWindow(what.Replace(' ', '-'));
+            using var window = new BenchWindow(what.Replace(' ', '-'), width, height);
             return measure(window);
         }
         finally
