@@ -7,6 +7,9 @@ using Rollway.Engine.Hosting;
 // The player's stored options (volumes, display mode) apply whichever scene the game starts in.
 [assembly: GameModule(typeof(Rollway.Game.Menus.PlayerOptionsModule))]
 
+// A house ad's call to action leads where it says, once the ad has closed.
+[assembly: GameModule(typeof(Rollway.Game.Ads.HouseAdActions))]
+
 // The game modes: which scenes are whose, how a level is going, who drives for --autoplay and the soak.
 [assembly: GameModule(typeof(Rollway.Game.BallRun.BallRunMode))]
 [assembly: GameModule(typeof(Rollway.Game.Kit.KitMode))]

@@ -5,8 +5,9 @@ namespace Rollway.Platform.Ads;
 /// <summary>A house ad from <c>content/ads/inventory.json</c>: a promotion of one of Rollway's own levels or modes.</summary>
 public sealed class AdCreative
 {
-    internal AdCreative(string id, string title, string body, Color art, string callToAction, string promotes, AdFormat[] formats)
+    internal AdCreative(string id, string title, string body, Color art, string callToAction, string promotes, AdFormat[] formats, AdAction? action = null)
     {
+        Action = action ?? AdAction.None;
         Id = id;
         Title = title;
         Body = body;
@@ -31,6 +32,9 @@ public sealed class AdCreative
     public string Promotes { get; }
 
     public IReadOnlyList<AdFormat> Formats { get; }
+
+    /// <summary>Where the call to action takes the player (carried out by the game once the ad has closed).</summary>
+    public AdAction Action { get; }
 
     public bool Serves(AdFormat format) => Array.IndexOf((AdFormat[])Formats, format) >= 0;
 

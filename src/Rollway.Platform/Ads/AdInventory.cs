@@ -5,9 +5,10 @@ using Rollway.Engine.Scenes;
 namespace Rollway.Platform.Ads;
 
 /// <summary>
-/// The house ads the simulated networks serve, from <c>content/ads/inventory.json</c>. A creative that is malformed
-/// is left out with an error line; an inventory that ends up empty serves one plain Rollway card, so an ad never
-/// fails for want of art.
+/// The house ads the simulated networks serve, from <c>content/ads/inventory.json</c>. A creative that is malformed,
+/// or whose call to action leads to a level or scene the build does not have, is left out with an error line (a
+/// house ad only promotes what exists); an inventory that ends up empty serves one plain Rollway card, so an ad
+/// never fails for want of art.
 /// </summary>
 public sealed class AdInventory
 {
@@ -36,7 +37,7 @@ public sealed class AdInventory
                     int i = 0;
                     foreach (var c in list.EnumerateArray())
                     {
-                        if (Read(file, c, $"creatives[{i}]") is { } creative)
+                        if (Read(file, c, $"creatives[{i}]", content.BuildList) is { } creative)
                         {
                             inv.creatives.Add(creative);
                         }
@@ -53,14 +54,14 @@ public sealed class AdInventory
         return inv;
     }
 
-    private static AdCreative? Read(ConfigFile file, JsonElement c, string path)
+    private static AdCreative? Read(ConfigFile file, JsonElement c, string path, BuildList build)
     {
         if (c.ValueKind != JsonValueKind.Object)
         {
             file.Error(path, $"expected a creative object, found {ConfigFile.Describe(c)}");
             return null;
         }
-        file.CheckKeys(c, path, "id", "title", "body", "art", "callToAction", "promotes", "formats");
+        file.CheckKeys(c, path, "id", "title", "body", "art", "callToAction", "promotes", "formats", "action");
         var id = file.String(c, "id", path, required: true);
         var title = file.String(c, "title", path, required: true);
         var cta = file.String(c, "callToAction", path, required: true);
@@ -73,6 +74,16 @@ public sealed class AdInventory
         {
             file.Error($"{path}.art", $"expected a colour \"#RRGGBB\", found \"{artText}\"");
             return null;
+        }
+        var action = AdAction.None;
+        if (file.String(c, "action", path, required: false) is { } actionText)
+        {
+            if (AdAction.Parse(actionText, build, out string problem) is not { } parsed)
+            {
+                file.Error($"{path}.action", $"{problem}; the creative is left out");
+                return null;
+            }
+            action = parsed;
         }
         var formats = new List<AdFormat>();
         if (c.TryGetProperty("formats", out var fl))
@@ -101,7 +112,7 @@ public sealed class AdInventory
             formats.AddRange([AdFormat.Banner, AdFormat.Interstitial, AdFormat.Rewarded]);
         }
         return new AdCreative(id, title, file.String(c, "body", path, required: false) ?? "", art, cta,
-            file.String(c, "promotes", path, required: false) ?? "", [.. formats]);
+            file.String(c, "promotes", path, required: false) ?? "", [.. formats], action);
     }
 
     /// <summary>

@@ -29,6 +29,7 @@ public sealed partial class AdNetworks : IFrameSystem
     private readonly List<(double Due, Action Run)> timers = [];
     private readonly List<AdShowing> shown = [];
     private readonly List<BannerEntry> banners = [];
+    private readonly List<AdCreative> callsToAction = [];
     private readonly HashSet<string> warnedIds = new(StringComparer.Ordinal);
     private readonly Random random;
     private readonly BannerOverlay bannerOverlay;
@@ -55,7 +56,7 @@ public sealed partial class AdNetworks : IFrameSystem
         }
         VideoRuntime = new VideoRuntime(this);
         MediationRuntime = new MediationRuntime(this);
-        bannerOverlay = new BannerOverlay(runtime, e => Raise(e.Slot, AdEvent.Clicked));
+        bannerOverlay = new BannerOverlay(runtime, BannerClicked);
         LoadSettings();
         if (VideoRuntime.AutoInitialize)
         {
@@ -105,6 +106,16 @@ public sealed partial class AdNetworks : IFrameSystem
 
     /// <summary>Callbacks held back: duplicates, stale loads, disposed ad objects, destroyed owners.</summary>
     public int DroppedCallbacks { get; private set; }
+
+    /// <summary>
+    /// The player took a house ad's call to action: raised on the main thread once a full-screen ad has closed (after
+    /// its closed report), or at once for a banner, which stays. The game carries out <see cref="AdCreative.Action"/>;
+    /// the networks themselves never load a scene or change a setting for it.
+    /// </summary>
+    public event Action<AdCreative>? CallToActionTaken;
+
+    /// <summary>Calls to action handed to the game so far, oldest first.</summary>
+    public IReadOnlyList<AdCreative> CallsToAction => callsToAction;
 
     /// <summary>The display network finished an initialise call.</summary>
     public bool DisplayInitialized { get; private set; }
@@ -420,6 +431,28 @@ public sealed partial class AdNetworks : IFrameSystem
         {
             Raise(slot, AdEvent.ActivityDestroyed, offMainThread: closedOffMainThread);
         }
+        if (s.CallToActionTaken)
+        {
+            // Down the same lane as the close, so the game hears of the call to action after the ad is gone.
+            var creative = s.Creative;
+            Post(slot.Reporting, () => TakeCallToAction(creative), closedOffMainThread);
+        }
+    }
+
+    private void BannerClicked(BannerEntry e)
+    {
+        Raise(e.Slot, AdEvent.Clicked);
+        if (e.Slot.Creative is { } creative)
+        {
+            Post(e.Slot.Reporting, () => TakeCallToAction(creative));
+        }
+    }
+
+    private void TakeCallToAction(AdCreative creative)
+    {
+        callsToAction.Add(creative);
+        Log.Info($"ads: call to action of {creative}: {creative.Action}");
+        SafeCall.Invoke(CallToActionTaken, creative, "house-ad call to action");
     }
 
     // ---- banners --------------------------------------------------------------------------------------------

@@ -103,6 +103,7 @@ internal sealed class AdOverlay
         body.Value = c.Body;
         promotes.Value = c.Promotes.Length > 0 ? "Now in Rollway: " + c.Promotes : "";
         ctaCaption.Value = c.CallToAction;
+        ctaCaption.FontSize = 34f;
         ctaCaption.Colour = new Color(art.R * 0.55f, art.G * 0.55f, art.B * 0.55f);
         ctaImage.Colour = Color.White;
         testLabel.Value = s.TestMode ? "Test ad" : "";
@@ -150,6 +151,14 @@ internal sealed class AdOverlay
         {
             s.Slot.Hub.Runtime.UI.Focus(Close);
         }
+    }
+
+    /// <summary>The call to action was pressed while the ad still counts down: say it will lead on once the ad is over.</summary>
+    public void ShowCallToActionTaken(AdShowing s)
+    {
+        ctaCaption.Value = "Opens when the ad ends";
+        ctaCaption.FontSize = 26f;
+        Refresh(s);
     }
 
     public void Hide() => root.SetActive(false);

@@ -66,6 +66,9 @@ public sealed class AdShowing
 
     public bool WasSkipped { get; private set; }
 
+    /// <summary>The player pressed the call to action; the game hears of it once the ad has closed.</summary>
+    public bool CallToActionTaken { get; private set; }
+
     public Button? CloseButton => Overlay?.Close;
 
     public Button? SkipButton => Overlay?.Skip;
@@ -94,13 +97,25 @@ public sealed class AdShowing
         return true;
     }
 
-    /// <summary>The player pressed the call to action: a click is reported; the ad stays.</summary>
+    /// <summary>
+    /// The player pressed the call to action: a click is reported, and what it leads to is handed to the game when
+    /// the ad closes. An ad that may already be closed closes now; one still counting down stays until it may
+    /// (pressing it never skips the wait or the reward).
+    /// </summary>
     public void ClickCallToAction()
     {
-        if (IsOpen)
+        if (!IsOpen)
         {
-            hub.Raise(Slot, AdEvent.Clicked);
+            return;
         }
+        hub.Raise(Slot, AdEvent.Clicked);
+        CallToActionTaken = true;
+        if (CanClose)
+        {
+            Close();
+            return;
+        }
+        Overlay?.ShowCallToActionTaken(this);
     }
 
     /// <summary>The ad's screen went away without a close (the platform tore it down); the social network reports its activity destroyed.</summary>

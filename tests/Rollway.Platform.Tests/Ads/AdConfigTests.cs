@@ -176,15 +176,33 @@ public sealed class AdConfigTests
     public void A_bad_creative_is_left_out_and_the_others_serve()
     {
         using var content = new ContentCopy();
-        content.Edit("inventory.json", "\"title\": \"Level 3: Rocking Planks\", ", "");
+        content.Edit("inventory.json", "\"title\": \"Level 2: Rocking Planks\", ", "");
         content.Edit("inventory.json", "\"art\": \"#2F6FB0\"", "\"art\": \"blue\"");
         using var game = Games.Start(contentDirectory: content.Path);
         var errors = game.LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToArray();
         Assert.Equal(2, errors.Length);
         Assert.Contains("content/ads/inventory.json: creatives[1].title: missing", errors);
         Assert.Contains(errors, e => e.StartsWith("content/ads/inventory.json: creatives[2].art: expected a colour", StringComparison.Ordinal));
-        Assert.DoesNotContain(game.Ads.Inventory.Creatives, c => c.Id is "level-03" or "level-05");
+        Assert.DoesNotContain(game.Ads.Inventory.Creatives, c => c.Id is "level-02" or "level-05");
         Assert.Contains(game.Ads.Inventory.Creatives, c => c.Id == "marble-kit");
+    }
+
+    /// <summary>A call to action must lead somewhere the build has: a creative promising a missing level or scene is left out.</summary>
+    [Theory]
+    [InlineData("level 42", "level 42 is not in content/build.json")]
+    [InlineData("level 0", "level 0 is not in content/build.json")]
+    [InlineData("scene Nowhere", "scene \"Nowhere\" is not in content/build.json")]
+    [InlineData("jump", "expected \"level N\", \"level list\" or \"scene NAME\", found \"jump\"")]
+    public void A_creative_whose_call_to_action_leads_nowhere_is_left_out(string action, string problem)
+    {
+        using var content = new ContentCopy();
+        content.Edit("inventory.json", "\"action\": \"level 1\"", $"\"action\": \"{action.Replace("\"", "\\\"", StringComparison.Ordinal)}\"");
+        using var game = Games.Start(contentDirectory: content.Path);
+        var error = Assert.Single(game.LogLines, l => l.Level == LogLevel.Error);
+        Assert.StartsWith($"content/ads/inventory.json: creatives[0].action: {problem}", error.Message, StringComparison.Ordinal);
+        Assert.EndsWith("; the creative is left out", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(game.Ads.Inventory.Creatives, c => c.Id == "level-01");
+        Assert.Contains(game.Ads.Inventory.Creatives, c => c.Id == "level-02" && c.Action == new AdAction(AdActionKind.Level, Level: 2));
     }
 
     [Fact]

@@ -124,7 +124,7 @@ public sealed class AdOverlayTests
     }
 
     [Fact]
-    public void The_call_to_action_reports_a_click_and_the_ad_stays()
+    public void The_call_to_action_reports_one_click_per_showing()
     {
         using var game = Start();
         var ad = new SocialInterstitial(game.Ads.Ids.SocialInterstitialId);
@@ -138,6 +138,63 @@ public sealed class AdOverlayTests
         game.Click(game.Ads.Showing!.CallToActionButton!);
         Assert.Equal(1, clicks);
         Assert.NotNull(game.Ads.Showing);
+    }
+
+    /// <summary>
+    /// The call to action leads where its creative says, but only after the ad has closed, and never cuts the ad's
+    /// countdown or its reward short: pressed early it waits ("Opens when the ad ends"); pressed once the ad may be
+    /// closed it closes it. How: the format, when the button is pressed (seconds on screen, or never), and how the ad ends.
+    /// </summary>
+    [Theory]
+    [InlineData("interstitial", 0.5f, "close", "closed|action")]
+    [InlineData("interstitial", 2.5f, "none", "closed|action")]
+    [InlineData("interstitial", -1f, "close", "closed")]
+    [InlineData("rewarded", 1f, "close", "reward|closed|action")]
+    [InlineData("rewarded", 1f, "skip", "closed|action")]
+    public void The_call_to_action_is_handed_to_the_game_once_the_ad_has_closed(string format, float pressAt, string end, string expected)
+    {
+        using var game = Start();
+        var heard = new List<string>();
+        game.Ads.CallToActionTaken += c => heard.Add("action");
+        DisplayFullScreenAd ad = format == "interstitial"
+            ? new DisplayInterstitial(game.Ads.Ids.DisplayInterstitialId)
+            : new DisplayRewardedAd(game.Ads.Ids.DisplayRewardedAdId);
+        ad.OnAdClosed += (_, _) => heard.Add("closed");
+        if (ad is DisplayRewardedAd rewarded)
+        {
+            rewarded.OnUserEarnedReward += (_, _) => heard.Add("reward");
+        }
+        ad.LoadAd(Request);
+        Assert.True(game.RunUntil(ad.IsLoaded, 2f));
+        ad.Show();
+        var s = game.Ads.Showing!;
+        Assert.NotEqual(AdActionKind.None, s.Creative.Action.Kind);
+        if (pressAt >= 0)
+        {
+            game.RunSeconds(pressAt);
+            game.Click(s.CallToActionButton!);
+            game.RunFrame();
+            bool closesAtOnce = s.CanClose || !s.IsOpen;
+            Assert.Equal(closesAtOnce, !s.IsOpen);
+            if (s.IsOpen)
+            {
+                Assert.Contains("Opens when the ad ends", Texts(game), StringComparison.Ordinal);
+                Assert.DoesNotContain("action", heard);
+            }
+        }
+        if (end == "skip")
+        {
+            game.Click(s.SkipButton!);
+        }
+        else if (end == "close")
+        {
+            game.RunSeconds(format == "rewarded" ? 5.2f : 2.2f);
+            game.Click(s.CloseButton!);
+        }
+        game.RunFrames(3);
+        Assert.Null(game.Ads.Showing);
+        Assert.Equal(expected, string.Join('|', heard));
+        Assert.Equal(expected.EndsWith("action", StringComparison.Ordinal) ? [s.Creative] : [], game.Ads.CallsToAction);
     }
 
     [Fact]
@@ -263,9 +320,13 @@ public sealed class AdOverlayTests
         Assert.Equal(new Rect(0, 720 - 50, 320, 50), rect);
         Assert.Equal(view.GetComponentsInChildren<Text>()[1].Value, game.Ads.BannerCreatives.Single().Title);
         Assert.True(game.TryClick(play));
+        // A banner's call to action is handed on at once; the banner stays.
+        game.Ads.CallToActionTaken += c => heard.Add($"action {c.Action}");
         game.ClickAt(rect.Center);
         game.RunFrame();
-        Assert.Equal(["loaded", "clicked"], heard);
+        Assert.Equal(["loaded", "clicked", $"action {game.Ads.BannerCreatives.Single().Action}"], heard);
+        Assert.NotEqual(AdActionKind.None, game.Ads.BannerCreatives.Single().Action.Kind);
+        Assert.True(banner.IsOnScreen);
         Assert.Null(game.Runtime.UI.TopModal);
 
         banner.Hide();
