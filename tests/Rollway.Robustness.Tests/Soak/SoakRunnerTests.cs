@@ -36,7 +36,7 @@ public sealed class SoakRunnerTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void The_soak_reaches_the_kit_and_plays_it()
     {
-        var report = SoakRunner.Run(10f, seed: 2, dataDirectory: dir.File("k"));
+        var report = SoakRunner.Run(10f, seed: 1, dataDirectory: dir.File("k"));
         output.WriteLine(report.Format());
         Assert.True(report.Passed, report.Format());
         Assert.True(report.FramesByMode.GetValueOrDefault("kit") > report.LevelFramesByMode.GetValueOrDefault("kit"), "no time in the kit's menu");
