@@ -20,4 +20,11 @@ public sealed class KitStartTests
             dir.Delete(recursive: true);
         }
     }
+
+    /// <summary>The game's own content has the kit menu, so <c>--kit</c> starts there.</summary>
+    [Fact]
+    public void The_shipped_content_starts_the_kit()
+    {
+        Assert.Null(KitStart.Missing());
+    }
 }
