@@ -54,6 +54,7 @@ public sealed class SoakRunner
     private bool wasWon;
     private bool wasFailed;
     private int botScene = -1;
+    private int botDecidedScene = -1;
     private int milestonesSeen;
 
     private readonly bool keepInputLog;
@@ -198,7 +199,7 @@ public sealed class SoakRunner
         modes = GameModes.Of(game.Runtime);
         game.LoadScene(0);
         wasWon = wasFailed = false;
-        botScene = -1;
+        botScene = botDecidedScene = -1;
         milestonesSeen = Milestones();
         Progressed();
     }
@@ -353,12 +354,17 @@ public sealed class SoakRunner
         }
         bool inLevel = modes.Active.InLevel;
         bool driven = botScene == game.Runtime.Scenes.LoadCount;
-        if (inLevel && !driven && bot.Next(2) == 0)
+        if (inLevel && botDecidedScene != game.Runtime.Scenes.LoadCount)
         {
-            // Half the levels are driven by the mode's bot, so levels get won as well as lost.
-            botScene = game.Runtime.Scenes.LoadCount;
-            Schedule(frame, "bot");
-            return;
+            // Half the levels are driven by the mode's bot, so levels get won as well as lost; the other half are
+            // left to the random hands. Decided once a level: asked at every decision, nearly every level was driven.
+            botDecidedScene = game.Runtime.Scenes.LoadCount;
+            if (bot.Next(2) == 0)
+            {
+                botScene = game.Runtime.Scenes.LoadCount;
+                Schedule(frame, "bot");
+                return;
+            }
         }
         int roll = bot.Next(100);
         if (driven && roll < 84)
@@ -381,6 +387,14 @@ public sealed class SoakRunner
             case < 65 when inLevel:
                 {
                     // The phone tipped (levels that steer by tilt), mostly forward.
+                    float x = (bot.NextSingle() * 2) - 1, y = bot.NextSingle() * 1.2f - 0.3f;
+                    Schedule(frame, string.Create(CultureInfo.InvariantCulture, $"tilt {x:F2} {y:F2}"));
+                    break;
+                }
+            case < 72 when inLevel && bot.Next(4) != 0:
+                {
+                    // In a level Escape leaves it (the kit) or pauses it (the ball-run); mostly the hands stay on the
+                    // phone instead, so a level the bot does not drive gets played for a while.
                     float x = (bot.NextSingle() * 2) - 1, y = bot.NextSingle() * 1.2f - 0.3f;
                     Schedule(frame, string.Create(CultureInfo.InvariantCulture, $"tilt {x:F2} {y:F2}"));
                     break;

@@ -31,17 +31,26 @@ public sealed class SoakRunnerTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>
     /// The random player finds the kit through the main menu's button and plays it: its menu and its levels take game
-    /// time, the kit's bot or the random hands win levels and lose lives there, and nothing fails.
+    /// time, and lives are lost there; nothing fails. Three seeds of ten minutes together, so a change elsewhere that
+    /// sends one seed another way does not hide the kit.
     /// </summary>
     [Fact]
     public void The_soak_reaches_the_kit_and_plays_it()
     {
-        var report = SoakRunner.Run(10f, seed: 1, dataDirectory: dir.File("k"));
-        output.WriteLine(report.Format());
-        Assert.True(report.Passed, report.Format());
-        Assert.True(report.FramesByMode.GetValueOrDefault("kit") > report.LevelFramesByMode.GetValueOrDefault("kit"), "no time in the kit's menu");
-        Assert.True(report.LevelFramesByMode.GetValueOrDefault("kit") > 60 * 60, "less than a minute in kit levels");
-        Assert.True(report.LivesLost > 0, "no kit life lost");
+        long menu = 0, levels = 0;
+        int lives = 0;
+        for (int seed = 1; seed <= 3; seed++)
+        {
+            var report = SoakRunner.Run(10f, seed, dataDirectory: dir.File($"k{seed}"));
+            output.WriteLine(report.Format());
+            Assert.True(report.Passed, report.Format());
+            menu += report.FramesByMode.GetValueOrDefault("kit") - report.LevelFramesByMode.GetValueOrDefault("kit");
+            levels += report.LevelFramesByMode.GetValueOrDefault("kit");
+            lives += report.LivesLost ?? 0;
+        }
+        Assert.True(menu > 0, "no time in the kit's menu");
+        Assert.True(levels > 2 * 60 * 60, $"{levels / 3600.0:F1} game minutes in kit levels, less than two");
+        Assert.True(lives > 0, "no kit life lost");
     }
 
     /// <summary>An error line the content did not expect fails the run, writes its input log, and the log replays the failure.</summary>
