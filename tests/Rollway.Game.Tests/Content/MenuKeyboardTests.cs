@@ -156,6 +156,25 @@ public sealed class MenuKeyboardTests : IDisposable
         Assert.True(Contrast(Drawn(other.Graphic!), caption) >= 4.5);
     }
 
+    /// <summary>The chosen level is marked green; its number stays readable on it, focused or not (large text: 3:1 at least).</summary>
+    [Fact]
+    public void The_chosen_level_stays_readable()
+    {
+        Open(s => s.Set(["UnlockedLevels=2"]));
+        game.Click(game.Button("Play Button"));
+        game.RunSeconds(0.8f);
+        game.Click(game.Button("Level Button 2"));
+        game.Input.MovePointer(new System.Numerics.Vector2(5, 5));
+        game.RunFrame();
+        var chosen = game.Button("Level Button 2");
+        var number = chosen.Object.GetComponentInChildren<Text>()!.Colour;
+        Assert.Equal(new Color(0, 1, 0, 1), chosen.Graphic!.Colour);
+        Assert.True(Contrast(Drawn(chosen.Graphic), number) >= 4.5, $"chosen: {Contrast(Drawn(chosen.Graphic), number):F2}");
+        game.Runtime.UI.Focus(chosen);
+        game.RunFrame();
+        Assert.True(Contrast(Drawn(chosen.Graphic), number) >= 3, $"chosen and focused: {Contrast(Drawn(chosen.Graphic), number):F2}");
+    }
+
     /// <summary>The face as the renderer draws it: the image's colour times the button's state tint.</summary>
     private static Color Drawn(Image image) => new(image.Colour.R * image.StateTint.R, image.Colour.G * image.StateTint.G, image.Colour.B * image.StateTint.B);
 
