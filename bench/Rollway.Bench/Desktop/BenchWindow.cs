@@ -54,14 +54,28 @@ internal sealed class BenchWindow : IDisposable
 
     /// <summary>
     /// Opens the window (1280 × 720 unless told), hands <paramref name="measure"/> a fresh runtime in it and closes everything after;
-    /// without a display it reports <paramref name="what"/> as skipped and passes.
+    /// without a display it reports <paramref name="what"/> as skipped and passes. A display named but no window
+    /// opened on it (tried twice) is a failure with its own row, not a silent skip.
     /// </summary>
     public static int Run(TextWriter output, string what, bool vsync, Func<BenchWindow, int> measure, int width = Width, int height = Height)
     {
-        if (!DesktopHost.DisplayAvailable() || !DesktopHost.OpenWindow(width, height, vsync))
+        bool named = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (!named)
         {
             output.WriteLine($"{what}: skipped (no display; run under xvfb-run)");
             return 0;
+        }
+        if (!Open(width, height, vsync))
+        {
+#pragma warning disable RS0030 // A second try at the window after a moment, outside any game time.
+            Thread.Sleep(1000);
+#pragma warning restore RS0030
+            if (!Open(width, height, vsync))
+            {
+                output.WriteLine($"{what}: FAILED (a display is named but no window opened on it)");
+                BenchTable.Add(new BenchRow(what, "no window opened", "—", "—", "—", "a window", false));
+                return 1;
+            }
         }
         try
         {
@@ -73,6 +87,8 @@ internal sealed class BenchWindow : IDisposable
             Raylib.CloseWindow();
         }
     }
+
+    private static bool Open(int width, int height, bool vsync) => DesktopHost.DisplayAvailable() && DesktopHost.OpenWindow(width, height, vsync);
 
     public void Dispose()
     {
