@@ -20,12 +20,12 @@ if (cl.Error is not null)
 GameScripts.Register();
 try
 {
-    if (cl.Command == "play" && cl.Scene is null && cl.Kit && KitStart.Missing() is { } missing)
+    string start = StartScene.For(cl);
+    if (cl.Command == "play" && StartScene.Refusal(start, cl.Kit) is { } refused)
     {
-        Console.Error.WriteLine($"rollway: {missing}");
+        Console.Error.WriteLine($"rollway: {refused}");
         return 1;
     }
-    string start = cl.Scene ?? (cl.Kit ? KitStart.Scene : "0");
     return cl.Command switch
     {
         "analytics" => AnalyticsCommand.Run(cl),

@@ -19,6 +19,18 @@ public sealed class BuildList
 
     public bool Contains(string name) => IndexOf(name) >= 0;
 
+    /// <summary>Why a load of build index <paramref name="buildIndex"/> would be refused, or null when it would not.</summary>
+    public string? Refusal(int buildIndex) =>
+        buildIndex < 0 || buildIndex >= names.Length
+            ? $"scene load refused: build index {buildIndex} is not in content/build.json (0..{names.Length - 1})"
+            : null;
+
+    /// <summary>Why a load of the scene named <paramref name="name"/> would be refused, or null when it would not.</summary>
+    public string? Refusal(string name) =>
+        !IsValidName(name) ? $"scene load refused: \"{(name.Length > 60 ? name[..60] + "…" : name)}\" is not a scene name"
+        : !Contains(name) ? $"scene load refused: {name} is not in content/build.json"
+        : null;
+
     /// <summary>A scene name is a plain word: letters, digits, '_' and '-', nothing that could name a path.</summary>
     public static bool IsValidName(string name) =>
         name.Length is > 0 and <= 64 && name.All(static c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');

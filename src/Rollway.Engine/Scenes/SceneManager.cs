@@ -82,29 +82,10 @@ public sealed class SceneManager
         return null;
     }
 
-    private string? ResolveIndex(int buildIndex)
-    {
-        if (buildIndex < 0 || buildIndex >= BuildList.Count)
-        {
-            return Refuse($"scene load refused: build index {buildIndex} is not in content/build.json (0..{BuildList.Count - 1})");
-        }
-        return BuildList[buildIndex];
-    }
+    private string? ResolveIndex(int buildIndex) =>
+        BuildList.Refusal(buildIndex) is { } why ? Refuse(why) : BuildList[buildIndex];
 
-    private string? ResolveName(string name)
-    {
-        if (!BuildList.IsValidName(name))
-        {
-            return Refuse($"scene load refused: \"{Truncate(name)}\" is not a scene name");
-        }
-        if (!BuildList.Contains(name))
-        {
-            return Refuse($"scene load refused: {name} is not in content/build.json");
-        }
-        return name;
-    }
-
-    private static string Truncate(string s) => s.Length > 60 ? s[..60] + "…" : s;
+    private string? ResolveName(string name) => BuildList.Refusal(name) is { } why ? Refuse(why) : name;
 
     private void Request(string name)
     {
