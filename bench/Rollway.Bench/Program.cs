@@ -22,6 +22,7 @@ internal static class Program
         ("desktop-frost", "Sandbox frame with no, one and three frost effects (needs a display)", FrostBenchmark.Run),
         ("desktop-pacing", "frame pacing with vsync on, a level drawn for 20 s; without vsync on the display, the frame-time spread (needs a display)", FramePacingBenchmark.Run),
         ("desktop-autoplay", "ten levels, a game minute each, played by their route bots with every frame drawn: loads and frames allocation and collections apart (needs a display)", DesktopAutoplayBenchmark.Run),
+        ("desktop-instancing", "1,000 moving cubes of one kind through the renderer against the library's instanced draw by hand (needs a display)", InstancingBenchmark.Run),
         ("robustness", "10-minute soak, settings kill drill, loader fuzz run", RobustnessBenchmark.Run),
     ];
 

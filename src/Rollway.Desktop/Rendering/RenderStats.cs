@@ -15,6 +15,9 @@ internal sealed class RenderStats
 
     public int Particles { get; set; }
 
+    /// <summary>Objects drawn by instanced draws in the main pass (each group of them one draw call).</summary>
+    public int InstancedObjects { get; set; }
+
     /// <summary>Interface draw calls (each panel, and each run of glyphs).</summary>
     public int UIDrawCalls { get; set; }
 
@@ -37,6 +40,7 @@ internal sealed class RenderStats
         Batches = 0;
         CulledObjects = 0;
         Particles = 0;
+        InstancedObjects = 0;
         UIDrawCalls = 0;
         PostPasses = 0;
         PrepareTicks = 0;

@@ -45,6 +45,50 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The lit vertex stage for instanced draws: each instance's model matrix comes as a vertex attribute and the
+    /// library's <c>mvp</c> is then view × projection alone. The rest is <see cref="LitVertex"/>'s.
+    /// </summary>
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        // Past the library's own attribute slots (0..7): a mesh's vertex array keeps what an instanced draw set up.
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        uniform vec4 uvTransform;
+        uniform vec4 tiling;
+        uniform float normalOffset;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragShadow;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            // The normal matrix (inverse transpose) up to scale: the cofactors of the model's 3x3, turned by the sign
+            // of its determinant so a mirrored instance keeps its normals outward.
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            float det = dot(m[0], cofactors[0]);
+            vec3 n = normalize(cofactors * vertexNormal) * (det < 0.0 ? -1.0 : 1.0);
+            fragPos = world.xyz;
+            fragNormal = n;
+            vec2 uv = vertexTexCoord;
+            if (tiling.w > 0.5)
+            {
+                vec3 p = vertexPosition * tiling.xyz;
+                vec3 an = abs(vertexNormal);
+                uv = an.x > max(an.y, an.z) ? vec2(p.z, -p.y) : (an.y > an.z ? p.xz : vec2(p.x, -p.y));
+            }
+            fragUV = uv * uvTransform.xy + uvTransform.zw;
+            fragShadow = lightVP * vec4(world.xyz + n * normalOffset, 1.0);
+            gl_Position = mvp * world;
+        }
+        """;
+
     public const string LitFragment = """
         #version 330
         #define MAX_LIGHTS 8
@@ -213,6 +257,19 @@ internal static class ShaderSources
         void main()
         {
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The shadow depth vertex stage for instanced draws (see <see cref="LitInstancedVertex"/>).</summary>
+    public const string DepthInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        // Past the library's own attribute slots (0..7): a mesh's vertex array keeps what an instanced draw set up.
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
         """;
 

@@ -8,15 +8,37 @@ namespace Rollway.Desktop.Rendering;
 /// <summary>
 /// Static geometry merged into few meshes: the opaque renderers on objects marked static, grouped by surface,
 /// transformed into world space (library frame) with their tiling baked in. A level's scenery so costs a draw
-/// call per surface kind instead of one per object. <see cref="StaticMembership"/> decides who is in and when a
-/// member that moved or changed its surface is baked again.
+/// call per surface kind instead of one per object. <see cref="StaticMembership"/> decides who is in, when the
+/// batches are baked again (while a scene settles) and who leaves them (after).
 /// </summary>
-internal sealed class StaticBatches : IDisposable
+/// <remarks>
+/// A member that leaves has its vertices folded onto one point in place (a partial upload of its range of the
+/// vertex buffer), so its triangles vanish from the batch without the batch being baked again. Baking works in
+/// unmanaged lists kept from bake to bake and copies straight into the library's mesh memory, so it leaves no managed
+/// garbage and puts nothing on the large-object heap.
+/// </remarks>
+internal sealed unsafe class StaticBatches : IDisposable
 {
     private const int MaxVertices = 65535;
     private readonly List<Batch> batches = [];
     private readonly List<Mesh> shadowCasters = [];
     private readonly StaticMembership membership = new();
+
+    // Kept from bake to bake.
+    private readonly Dictionary<SurfaceKey, int> groupOf = [];
+    private readonly List<SurfaceKey> groupKeys = [];
+    private readonly List<List<int>> groupMembers = [];
+    private readonly NativeList<Vector3> positions = new();
+    private readonly NativeList<Vector3> normals = new();
+    private readonly NativeList<Vector2> uvs = new();
+    private readonly NativeList<ushort> indices = new();
+    private readonly NativeList<Vector3> shadowPositions = new();
+    private readonly NativeList<ushort> shadowIndices = new();
+    private readonly List<MemberSpan> ranges = [];
+    private int[] firstRange = new int[64];
+
+    /// <summary>Where one mesh of a member sits in a batch (or a shadow caster): its first vertex and how many.</summary>
+    private readonly record struct MemberSpan(int Batch, bool Shadow, int Start, int Count, int Next);
 
     public IReadOnlyList<Batch> All => batches;
 
@@ -26,55 +48,85 @@ internal sealed class StaticBatches : IDisposable
     /// </summary>
     public IReadOnlyList<Mesh> ShadowCasters => shadowCasters;
 
-    public int MemberCount => membership.Members.Count;
+    /// <summary>Renderers the batches draw.</summary>
+    public int MemberCount => membership.Count;
 
     /// <summary>True when <paramref name="r"/> is drawn by a batch this frame.</summary>
     public bool Contains(MeshRenderer r) => membership.Contains(r);
 
-    internal sealed class Batch(SurfaceKey key, Mesh mesh, Vector3 centre, float radius)
-    {
-        public SurfaceKey Key { get; } = key;
-        public Mesh Mesh { get; } = mesh;
-        public Vector3 Centre { get; } = centre;
-        public float Radius { get; } = radius;
-    }
+    internal readonly record struct Batch(SurfaceKey Key, Mesh Mesh, Vector3 Centre, float Radius);
 
-    /// <summary>Checks the members and rebuilds when the set of static renderers or a member changed. Main thread.</summary>
+    /// <summary>Checks the members: bakes afresh, or takes out those that left. Main thread.</summary>
     public void Update(GameRuntime rt, MeshCache meshes)
     {
-        if (membership.Update(rt))
+        switch (membership.Update(rt))
         {
-            Rebuild(meshes);
+            case StaticMembership.Change.Rebuild:
+                Rebuild(meshes);
+                break;
+            case StaticMembership.Change.Leave:
+                var leaving = membership.Leaving;
+                for (int i = 0; i < leaving.Count; i++)
+                {
+                    FoldAway(leaving[i]);
+                }
+                break;
+        }
+    }
+
+    /// <summary>Folds every vertex of a member's ranges onto its first, so its triangles have no area and draw nothing.</summary>
+    private void FoldAway(int member)
+    {
+        for (int k = firstRange[member]; k >= 0; k = ranges[k].Next)
+        {
+            var range = ranges[k];
+            var mesh = range.Shadow ? shadowCasters[range.Batch] : batches[range.Batch].Mesh;
+            float* v = mesh.Vertices + (range.Start * 3);
+            for (int i = 1; i < range.Count; i++)
+            {
+                v[i * 3] = v[0];
+                v[(i * 3) + 1] = v[1];
+                v[(i * 3) + 2] = v[2];
+            }
+            // Buffer 0 is the positions.
+            Raylib.UpdateMeshBuffer(mesh, 0, v, range.Count * 3 * sizeof(float), range.Start * 3 * sizeof(float));
         }
     }
 
     private void Rebuild(MeshCache meshes)
     {
         Clear();
-        var groups = new Dictionary<SurfaceKey, List<(MeshRenderer R, GpuModel M, SurfaceKey Key)>>();
-        foreach (var (r, _, key) in membership.Members)
+        var members = membership.Members;
+        if (firstRange.Length < members.Count)
         {
-            if (meshes.Get(r.Mesh) is not { } model)
-            {
-                continue;
-            }
-            var gk = key.GroupKey();
-            if (!groups.TryGetValue(gk, out var list))
-            {
-                groups[gk] = list = [];
-            }
-            list.Add((r, model, key));
+            firstRange = new int[Math.Max(members.Count, firstRange.Length * 2)];
         }
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var indices = new List<ushort>();
-        var shadowPositions = new List<Vector3>();
-        var shadowIndices = new List<ushort>();
-        foreach (var (gk, list) in groups)
+        Array.Fill(firstRange, -1, 0, members.Count);
+        for (int i = 0; i < members.Count; i++)
         {
-            foreach (var (r, model, key) in list)
+            var gk = members[i].Key.GroupKey();
+            if (!groupOf.TryGetValue(gk, out int g))
             {
+                g = groupKeys.Count;
+                groupOf[gk] = g;
+                groupKeys.Add(gk);
+                if (groupMembers.Count == g)
+                {
+                    groupMembers.Add([]);
+                }
+            }
+            groupMembers[g].Add(i);
+        }
+        for (int g = 0; g < groupKeys.Count; g++)
+        {
+            var gk = groupKeys[g];
+            foreach (int i in groupMembers[g])
+            {
+                var (r, _, key) = members[i];
+                if (meshes.Get(r.Mesh) is not { } model)
+                {
+                    continue;
+                }
                 var t = r.Transform;
                 var world = FrameConversion.Model(t.Position, t.Rotation, t.LossyScale);
                 var scale = t.LossyScale;
@@ -83,7 +135,7 @@ internal sealed class StaticBatches : IDisposable
                     var data = model.CpuData[mi];
                     if (positions.Count + data.VertexCount > MaxVertices)
                     {
-                        Flush(gk, positions, normals, uvs, indices);
+                        Flush(gk);
                     }
                     var m = model.Basis * world;
                     Matrix4x4.Invert(m, out var inv);
@@ -99,11 +151,12 @@ internal sealed class StaticBatches : IDisposable
                     {
                         indices.Add((ushort)(baseIndex + idx));
                     }
+                    AddRange(i, batches.Count, shadow: false, baseIndex, data.VertexCount);
                     if (key.CastShadows)
                     {
                         if (shadowPositions.Count + data.VertexCount > MaxVertices)
                         {
-                            FlushShadow(shadowPositions, shadowIndices);
+                            FlushShadow();
                         }
                         int shadowBase = shadowPositions.Count;
                         for (int v = 0; v < data.VertexCount; v++)
@@ -114,51 +167,96 @@ internal sealed class StaticBatches : IDisposable
                         {
                             shadowIndices.Add((ushort)(shadowBase + idx));
                         }
+                        AddRange(i, shadowCasters.Count, shadow: true, shadowBase, data.VertexCount);
                     }
                 }
             }
-            Flush(gk, positions, normals, uvs, indices);
+            Flush(gk);
         }
-        FlushShadow(shadowPositions, shadowIndices);
+        FlushShadow();
+        groupOf.Clear();
+        groupKeys.Clear();
+        foreach (var list in groupMembers)
+        {
+            list.Clear();
+        }
     }
 
-    private void FlushShadow(List<Vector3> positions, List<ushort> indices)
+    private void AddRange(int member, int batch, bool shadow, int start, int count)
+    {
+        ranges.Add(new MemberSpan(batch, shadow, start, count, firstRange[member]));
+        firstRange[member] = ranges.Count - 1;
+    }
+
+    private void FlushShadow()
+    {
+        if (shadowIndices.Count > 0)
+        {
+            // The depth shader reads positions only; normals and uvs are filled so every attribute it may bind exists.
+            shadowCasters.Add(Upload(shadowPositions.Span, default, default, shadowIndices.Span));
+        }
+        shadowPositions.Clear();
+        shadowIndices.Clear();
+    }
+
+    private void Flush(SurfaceKey key)
     {
         if (indices.Count > 0)
         {
-            // The depth shader reads positions only; normals and uvs are filled so every attribute it may bind exists.
-            var normals = new Vector3[positions.Count];
-            Array.Fill(normals, Vector3.UnitY);
-            shadowCasters.Add(MeshCache.Upload(new MeshData([.. positions], normals, new Vector2[positions.Count], [.. indices])));
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var p in positions.Span)
+            {
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            var centre = (min + max) / 2f;
+            float radius = (max - min).Length() / 2f;
+            var mesh = Upload(positions.Span, normals.Span, uvs.Span, indices.Span);
+            batches.Add(new Batch(key, mesh, centre, radius));
         }
-        positions.Clear();
-        indices.Clear();
-    }
-
-    private void Flush(SurfaceKey key, List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<ushort> indices)
-    {
-        if (indices.Count == 0)
-        {
-            positions.Clear();
-            normals.Clear();
-            uvs.Clear();
-            return;
-        }
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var p in positions)
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        var centre = (min + max) / 2f;
-        float radius = (max - min).Length() / 2f;
-        var mesh = MeshCache.Upload(new MeshData([.. positions], [.. normals], [.. uvs], [.. indices]));
-        batches.Add(new Batch(key, mesh, centre, radius));
         positions.Clear();
         normals.Clear();
         uvs.Clear();
         indices.Clear();
+    }
+
+    /// <summary>
+    /// Sends merged vertices to the graphics card through the library's own mesh memory (no managed copy). Without
+    /// normals every normal points up; without texture coordinates all are zero.
+    /// </summary>
+    private static Mesh Upload(ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector3> nor, ReadOnlySpan<Vector2> uv, ReadOnlySpan<ushort> idx)
+    {
+        int n = pos.Length;
+        var mesh = new Mesh
+        {
+            VertexCount = n,
+            TriangleCount = idx.Length / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(idx.Length * sizeof(ushort))),
+        };
+        pos.CopyTo(new Span<Vector3>(mesh.Vertices, n));
+        if (nor.IsEmpty)
+        {
+            new Span<Vector3>(mesh.Normals, n).Fill(Vector3.UnitY);
+        }
+        else
+        {
+            nor.CopyTo(new Span<Vector3>(mesh.Normals, n));
+        }
+        if (uv.IsEmpty)
+        {
+            new Span<Vector2>(mesh.TexCoords, n).Clear();
+        }
+        else
+        {
+            uv.CopyTo(new Span<Vector2>(mesh.TexCoords, n));
+        }
+        idx.CopyTo(new Span<ushort>(mesh.Indices, idx.Length));
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     private void Clear()
@@ -173,7 +271,17 @@ internal sealed class StaticBatches : IDisposable
             Raylib.UnloadMesh(m);
         }
         shadowCasters.Clear();
+        ranges.Clear();
     }
 
-    public void Dispose() => Clear();
+    public void Dispose()
+    {
+        Clear();
+        positions.Dispose();
+        normals.Dispose();
+        uvs.Dispose();
+        indices.Dispose();
+        shadowPositions.Dispose();
+        shadowIndices.Dispose();
+    }
 }

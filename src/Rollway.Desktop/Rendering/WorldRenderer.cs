@@ -14,8 +14,9 @@ namespace Rollway.Desktop.Rendering;
 /// <summary>
 /// Draws the 3D world of a runtime: the enabled camera with the highest depth, the sun's shadow map, lit opaque
 /// meshes (static ones from batches), the sky gradient, transparent meshes far to near, and particles as
-/// camera-facing billboards. Bodies are drawn at their interpolated pose. Main thread, inside a drawing frame;
-/// nothing here allocates once the scene's meshes and textures are loaded.
+/// camera-facing billboards. Bodies are drawn at their interpolated pose. Opaque objects of the same mesh and
+/// surface that are not batched (they move) are drawn instanced, one draw call for all of them in each pass. Main
+/// thread, inside a drawing frame; nothing here allocates once the scene's meshes and textures are loaded.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
@@ -28,31 +29,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly MeshCache meshes;
     private readonly TextureCache textures;
     private readonly StaticBatches batches = new();
-    private readonly GpuShader lit;
+    private readonly LitProgram lit;
+    private readonly LitProgram litInstanced;
     private readonly GpuShader depth;
+    private readonly GpuShader depthInstanced;
     private readonly GpuShader sky;
     private readonly ShadowMap shadow;
-    private LibMaterial litMaterial;
     private LibMaterial depthMaterial;
+    private LibMaterial depthInstancedMaterial;
 
-    private readonly int locUv;
-    private readonly int locTiling;
-    private readonly int locEmission;
-    private readonly int locSurface;
-    private readonly int locNormalOffset;
-    private readonly int locLightVP;
-    private readonly int locViewPos;
-    private readonly int locSunDir;
-    private readonly int locSunColor;
-    private readonly int locShadowParams;
-    private readonly int locAmbientSky;
-    private readonly int locAmbientGround;
-    private readonly int locFogColor;
-    private readonly int locFogRange;
-    private readonly int locLightCount;
-    private readonly int locLightPos;
-    private readonly int locLightColor;
-    private readonly int locLightDir;
     private readonly int locSkyRight;
     private readonly int locSkyUp;
     private readonly int locSkyForward;
@@ -76,47 +61,26 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private int transparentCount;
     private readonly Vector4[] frustum = new Vector4[6];
 
-    // Last values written to per-draw uniforms, so unchanged ones are not sent again.
-    private Vector4 lastUv = new(float.NaN);
-    private Vector4 lastTiling = new(float.NaN);
-    private Vector3 lastEmission = new(float.NaN);
-    private Vector4 lastSurface = new(float.NaN);
+    // Opaque items grouped for instancing, refilled every frame without allocating (see GroupOpaque).
+    private readonly InstanceGroups litGroups = new();
+    private readonly InstanceGroups shadowGroups = new();
+    private Matrix4x4[] instanceMatrices = new Matrix4x4[256];
 
     public WorldRenderer(MeshCache meshes, TextureCache textures)
     {
         this.meshes = meshes;
         this.textures = textures;
-        lit = new GpuShader(ShaderSources.LitVertex, ShaderSources.LitFragment, "lit");
         depth = new GpuShader(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "shadow depth");
+        depthInstanced = new GpuShader(ShaderSources.DepthInstancedVertex, ShaderSources.DepthFragment, "instanced shadow depth");
+        depthInstanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstanced.Shader, "instanceTransform");
         sky = new GpuShader(ShaderSources.ScreenVertex, ShaderSources.SkyFragment, "sky");
         shadow = new ShadowMap(ShadowMapSize);
-
-        // The shadow map rides in the material's height slot, so mesh drawing binds it with the other maps.
-        lit.Shader.Locs[(int)ShaderLocationIndex.MapHeight] = lit.Location("shadowMap");
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit.Shader;
-        litMaterial.Maps[(int)MaterialMapIndex.Height].Texture = shadow.DepthTexture;
+        lit = new LitProgram(textures, shadow.DepthTexture, instanced: false);
+        litInstanced = new LitProgram(textures, shadow.DepthTexture, instanced: true);
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth.Shader;
-
-        locUv = lit.Location("uvTransform");
-        locTiling = lit.Location("tiling");
-        locEmission = lit.Location("emission");
-        locSurface = lit.Location("surface");
-        locNormalOffset = lit.Location("normalOffset");
-        locLightVP = lit.Location("lightVP");
-        locViewPos = lit.Location("viewPos");
-        locSunDir = lit.Location("sunDir");
-        locSunColor = lit.Location("sunColor");
-        locShadowParams = lit.Location("shadowParams");
-        locAmbientSky = lit.Location("ambientSky");
-        locAmbientGround = lit.Location("ambientGround");
-        locFogColor = lit.Location("fogColor");
-        locFogRange = lit.Location("fogRange");
-        locLightCount = lit.Location("lightCount");
-        locLightPos = lit.Location("lightPosRange");
-        locLightColor = lit.Location("lightColorType");
-        locLightDir = lit.Location("lightDirCone");
+        depthInstancedMaterial = Raylib.LoadMaterialDefault();
+        depthInstancedMaterial.Shader = depthInstanced.Shader;
         locSkyRight = sky.Location("camRight");
         locSkyUp = sky.Location("camUp");
         locSkyForward = sky.Location("camForward");
@@ -131,17 +95,23 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public RenderStats Stats { get; } = new();
 
     // For the benchmark's hand-written baseline, which draws with the same shaders.
-    internal GpuShader LitShader => lit;
+    internal GpuShader LitShader => lit.Shader;
 
-    internal LibMaterial LitMaterial => litMaterial;
+    internal LibMaterial LitMaterial => lit.Material;
 
     internal LibMaterial DepthMaterial => depthMaterial;
+
+    internal GpuShader LitInstancedShader => litInstanced.Shader;
+
+    internal LibMaterial LitInstancedMaterial => litInstanced.Material;
+
+    internal LibMaterial DepthInstancedMaterial => depthInstancedMaterial;
 
     internal GpuShader SkyShader => sky;
 
     internal ShadowMap Shadow => shadow;
 
-    private struct DrawItem
+    internal struct DrawItem
     {
         public Mesh Mesh;
         public Matrix4x4 Model;
@@ -204,6 +174,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var sunColor = sun is null ? Vector3.Zero : ColourVector(sun.Colour) * sun.Intensity;
 
         Collect(rt, eye);
+        GroupOpaque(shadows);
         Stats.PrepareTicks = Stopwatch.GetTimestamp() - prepareStart;
 
         if (shadows)
@@ -221,16 +192,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         BeginWorld(view, proj);
         float texel = 1f / ShadowMapSize;
-        lit.Set(locViewPos, eye);
-        lit.Set(locSunDir, sunDir);
-        lit.Set(locSunColor, sunColor);
-        lit.Set(locShadowParams, new Vector4(texel, texel, 1f, shadows ? 1f : 0f));
-        lit.SetMatrix(locLightVP, shadow.ViewProjection);
-        lit.Set(locNormalOffset, ShadowDistance * 1.16f / ShadowMapSize * 1.5f);
-        lit.Set(locAmbientSky, ColourVector(env.AmbientSky) * AmbientStrength);
-        lit.Set(locAmbientGround, ColourVector(env.AmbientGround) * AmbientStrength);
-        lit.Set(locFogColor, ColourVector(env.FogColour));
-        lit.Set(locFogRange, new Vector2(env.FogStart, Math.Max(env.FogStart + 0.01f, env.FogEnd)));
+        var frame = new LitFrame(eye, sunDir, sunColor, new Vector4(texel, texel, 1f, shadows ? 1f : 0f), shadow.ViewProjection,
+            ShadowDistance * 1.16f / ShadowMapSize * 1.5f, ColourVector(env.AmbientSky) * AmbientStrength, ColourVector(env.AmbientGround) * AmbientStrength,
+            ColourVector(env.FogColour), new Vector2(env.FogStart, Math.Max(env.FogStart + 0.01f, env.FogEnd)));
+        lit.SetFrame(frame);
+        if (litGroups.AnyShared)
+        {
+            litInstanced.SetFrame(frame);
+        }
         float time = (float)rt.Time.NowPrecise;
 
         var all = batches.All;
@@ -244,7 +213,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
             var k = b.Key;
             // Tiling is baked into a batch's vertices: its texture sits at scale one, offset zero.
-            ApplySurface(new LitSurface
+            lit.ApplySurface(new LitSurface
             {
                 Colour = k.Colour,
                 Texture = k.Texture,
@@ -257,13 +226,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 Unlit = k.Unlit,
                 ReceiveShadows = k.ReceiveShadows,
             }, time);
-            Raylib.DrawMesh(b.Mesh, litMaterial, Matrix4x4.Identity);
+            Raylib.DrawMesh(b.Mesh, lit.Material, Matrix4x4.Identity);
             Stats.DrawCalls++;
         }
-        for (int i = 0; i < opaqueCount; i++)
-        {
-            DrawLit(ref opaque[i], time);
-        }
+        DrawOpaque(time);
 
         if (transparentCount > 0)
         {
@@ -283,6 +249,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // Keep no references to renderers past the frame.
         Array.Clear(opaque, 0, opaqueCount);
         Array.Clear(transparent, 0, transparentCount);
+        litGroups.Clear();
+        shadowGroups.Clear();
     }
 
     private static Vector3 ColourVector(EngineColor c) => new(c.R, c.G, c.B);
@@ -338,10 +306,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             lightDir[i] = new Vector4(d, MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * (MathF.PI / 180f)));
         }
         Array.Clear(lightRefs, 0, n);
-        lit.Set(locLightCount, count);
-        lit.Set(locLightPos, lightPos, count);
-        lit.Set(locLightColor, lightColor, count);
-        lit.Set(locLightDir, lightDir, count);
+        lit.SetLights(count, lightPos, lightColor, lightDir);
+        litInstanced.SetLights(count, lightPos, lightColor, lightDir);
         return sun;
     }
 
@@ -439,9 +405,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             return;
         }
+        ApplySurfaceOf(lit, ref item, time);
+        Raylib.DrawMesh(item.Mesh, lit.Material, FrameConversion.ToLibrary(item.Model));
+        Stats.DrawCalls++;
+    }
+
+    /// <summary>Sets the surface of <paramref name="item"/> on <paramref name="program"/> (the draw is the caller's).</summary>
+    private static void ApplySurfaceOf(LitProgram program, ref DrawItem item, float time)
+    {
         var r = item.Renderer;
         var m = r.SharedMaterial;
-        ApplySurface(new LitSurface
+        program.ApplySurface(new LitSurface
         {
             Colour = m.Colour,
             Texture = m.Texture,
@@ -458,44 +432,112 @@ internal sealed unsafe class WorldRenderer : IDisposable
             ReceiveShadows = r.ReceiveShadows,
             Transparent = m.Transparent,
         }, time);
-        Raylib.DrawMesh(item.Mesh, litMaterial, FrameConversion.ToLibrary(item.Model));
-        Stats.DrawCalls++;
     }
 
-    private void ApplySurface(in LitSurface surface, float time)
+    /// <summary>
+    /// The opaque objects that are not batched: one draw call for each group of the same mesh and surface, instanced
+    /// when the group has more than one visible object, in the order the groups first appear.
+    /// </summary>
+    private void DrawOpaque(float time)
     {
-        var map = &litMaterial.Maps[(int)MaterialMapIndex.Albedo];
-        map->Texture = surface.Texture is null && surface.ModelTexture.Id != 0 ? surface.ModelTexture : textures.Get(surface.Texture);
-        var c = ToLib(surface.Colour);
-        var tint = surface.Tint;
-        map->Color = new LibColor((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
-        var sc = surface.TextureOffset + (surface.Scroll * time);
-        // Keep the scrolled offset small so float precision lasts through a long session.
-        var uv = new Vector4(surface.TextureScale, sc.X - MathF.Floor(sc.X), sc.Y - MathF.Floor(sc.Y));
-        if (uv != lastUv)
+        var g = litGroups;
+        for (int k = 0; k < g.Count; k++)
         {
-            lit.Set(locUv, uv);
-            lastUv = uv;
+            int start = g.Start(k);
+            int end = start + g.Size(k);
+            int visible = 0;
+            int first = -1;
+            for (int j = start; j < end; j++)
+            {
+                int i = g.Order[j];
+                if (opaque[i].Distance >= 0)
+                {
+                    first = first < 0 ? i : first;
+                    visible++;
+                }
+            }
+            if (visible == 0)
+            {
+                continue;
+            }
+            if (visible == 1)
+            {
+                DrawLit(ref opaque[first], time);
+                continue;
+            }
+            EnsureMatrices(visible);
+            int n = 0;
+            for (int j = start; j < end; j++)
+            {
+                int i = g.Order[j];
+                if (opaque[i].Distance >= 0)
+                {
+                    instanceMatrices[n++] = FrameConversion.ToLibrary(opaque[i].Model);
+                }
+            }
+            ApplySurfaceOf(litInstanced, ref opaque[first], time);
+            DrawInstanced(opaque[first].Mesh, litInstanced.Material, n);
+            Stats.DrawCalls++;
+            Stats.InstancedObjects += n;
         }
-        var o = surface.ObjectScale;
-        var tiling = new Vector4(MathF.Abs(o.X), MathF.Abs(o.Y), MathF.Abs(o.Z), surface.TileWithScale ? 1f : 0f);
-        if (tiling != lastTiling)
+    }
+
+    /// <summary>The first vertex attribute of the instance matrix in the instanced shaders (four slots from here).</summary>
+    private const int InstanceAttribute = 8;
+
+    /// <summary>
+    /// Draws <paramref name="n"/> instances of a mesh at the first <paramref name="n"/> of <see cref="instanceMatrices"/>. The
+    /// library leaves the instance attribute switched on in the mesh's vertex array, reading a buffer it has freed; it
+    /// is switched off again, so the same mesh drawn one at a time afterwards reads nothing stale.
+    /// </summary>
+    private void DrawInstanced(Mesh mesh, LibMaterial material, int n)
+    {
+        fixed (Matrix4x4* m = instanceMatrices)
         {
-            lit.Set(locTiling, tiling);
-            lastTiling = tiling;
+            Raylib.DrawMeshInstanced(mesh, material, m, n);
         }
-        var e = ColourVector(surface.Emission);
-        if (e != lastEmission)
+        if (Rlgl.EnableVertexArray(mesh.VaoId))
         {
-            lit.Set(locEmission, e);
-            lastEmission = e;
+            for (uint i = 0; i < 4; i++)
+            {
+                Rlgl.DisableVertexAttribute(InstanceAttribute + i);
+            }
+            Rlgl.DisableVertexArray();
         }
-        var s = new Vector4(Math.Clamp(surface.Smoothness, 0f, 1f), surface.Unlit ? 1f : 0f, surface.ReceiveShadows ? 1f : 0f, surface.Transparent ? 1f : 0f);
-        if (s != lastSurface)
+    }
+
+    private void EnsureMatrices(int n)
+    {
+        if (instanceMatrices.Length < n)
         {
-            lit.Set(locSurface, s);
-            lastSurface = s;
+            Array.Resize(ref instanceMatrices, Math.Max(n, instanceMatrices.Length * 2));
         }
+    }
+
+    /// <summary>
+    /// Groups the opaque items for instancing: by mesh and surface for the lit pass, by mesh alone among the shadow
+    /// casters for the depth pass (which ignores materials).
+    /// </summary>
+    private void GroupOpaque(bool shadows)
+    {
+        litGroups.Begin(opaqueCount);
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            litGroups.Add(i, InstanceKey.Of(in opaque[i]));
+        }
+        litGroups.Finish();
+        shadowGroups.Begin(opaqueCount);
+        if (shadows)
+        {
+            for (int i = 0; i < opaqueCount; i++)
+            {
+                if (opaque[i].Renderer.CastShadows)
+                {
+                    shadowGroups.Add(i, InstanceKey.OfMesh(in opaque[i]));
+                }
+            }
+        }
+        shadowGroups.Finish();
     }
 
     private void ShadowPass()
@@ -511,13 +553,26 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Raylib.DrawMesh(casters[i], depthMaterial, Matrix4x4.Identity);
             Stats.ShadowDrawCalls++;
         }
-        for (int i = 0; i < opaqueCount; i++)
+        var g = shadowGroups;
+        for (int k = 0; k < g.Count; k++)
         {
-            if (opaque[i].Renderer.CastShadows)
+            int start = g.Start(k);
+            int n = g.Size(k);
+            int first = g.Order[start];
+            if (n == 1)
             {
-                Raylib.DrawMesh(opaque[i].Mesh, depthMaterial, FrameConversion.ToLibrary(opaque[i].Model));
-                Stats.ShadowDrawCalls++;
+                Raylib.DrawMesh(opaque[first].Mesh, depthMaterial, FrameConversion.ToLibrary(opaque[first].Model));
             }
+            else
+            {
+                EnsureMatrices(n);
+                for (int j = 0; j < n; j++)
+                {
+                    instanceMatrices[j] = FrameConversion.ToLibrary(opaque[g.Order[start + j]].Model);
+                }
+                DrawInstanced(opaque[first].Mesh, depthInstancedMaterial, n);
+            }
+            Stats.ShadowDrawCalls++;
         }
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
@@ -637,10 +692,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         batches.Dispose();
         shadow.Dispose();
         lit.Dispose();
+        litInstanced.Dispose();
         depth.Dispose();
+        depthInstanced.Dispose();
         sky.Dispose();
         // The materials' map arrays were allocated by the library; their shaders are unloaded above.
-        Raylib.MemFree(litMaterial.Maps);
         Raylib.MemFree(depthMaterial.Maps);
+        Raylib.MemFree(depthInstancedMaterial.Maps);
     }
 }

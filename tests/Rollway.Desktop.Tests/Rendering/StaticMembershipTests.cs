@@ -4,6 +4,8 @@ using Rollway.Engine;
 using Rollway.Engine.Hosting;
 using Rollway.Engine.Rendering;
 
+using Change = Rollway.Desktop.Rendering.StaticMembership.Change;
+
 namespace Rollway.Desktop.Tests.Rendering;
 
 public sealed class StaticMembershipTests : IDisposable
@@ -41,9 +43,9 @@ public sealed class StaticMembershipTests : IDisposable
     {
         var floor = Tile("Floor", 0);
         var other = Tile("Other", 10);
-        Assert.True(batches.Update(game.Runtime));
+        Assert.Equal(Change.Rebuild, batches.Update(game.Runtime));
         Assert.Equal(2, batches.Members.Count);
-        Assert.False(batches.Update(game.Runtime));
+        Assert.Equal(Change.None, batches.Update(game.Runtime));
 
         switch (change)
         {
@@ -57,12 +59,12 @@ public sealed class StaticMembershipTests : IDisposable
                 floor.Transform.Position = new Vector3(0, 0, 5);
                 break;
         }
-        Assert.True(batches.Update(game.Runtime), "the change was not noticed");
+        Assert.Equal(Change.Rebuild, batches.Update(game.Runtime));
         Assert.True(batches.Contains(floor) && batches.Contains(other));
         var baked = MemberOf(floor);
         Assert.Equal(SurfaceKey.Of(floor), baked.Key);
         Assert.Equal(floor.Transform.Version, baked.Version);
-        Assert.False(batches.Update(game.Runtime), "a frame without changes rebuilt the batches");
+        Assert.Equal(Change.None, batches.Update(game.Runtime));
     }
 
     /// <summary>
@@ -79,18 +81,18 @@ public sealed class StaticMembershipTests : IDisposable
         for (int i = 1; i <= StaticMembership.MaxRebakes; i++)
         {
             flicker.Material.TextureOffset = new Vector2(i * 0.1f, 0);
-            Assert.True(batches.Update(game.Runtime));
+            Assert.Equal(Change.Rebuild, batches.Update(game.Runtime));
             Assert.True(batches.Contains(flicker), $"dropped after {i} changes");
         }
         flicker.Material.TextureOffset = new Vector2(0.9f, 0);
-        Assert.True(batches.Update(game.Runtime));
+        Assert.Equal(Change.Rebuild, batches.Update(game.Runtime));
         Assert.False(batches.Contains(flicker));
         Assert.True(batches.IsExcluded(flicker));
         Assert.True(batches.Contains(other));
         for (int i = 0; i < 5; i++)
         {
             flicker.Material.TextureOffset = new Vector2(i * 0.01f, 0);
-            Assert.False(batches.Update(game.Runtime), "an excluded renderer still rebuilds the batches");
+            Assert.Equal(Change.None, batches.Update(game.Runtime));
         }
     }
 
@@ -108,7 +110,56 @@ public sealed class StaticMembershipTests : IDisposable
         glass.Material.Transparent = true;
         lamp.Enabled = false;
         var late = Tile("Late", 15);
-        Assert.True(batches.Update(game.Runtime));
+        Assert.Equal(Change.Rebuild, batches.Update(game.Runtime));
         Assert.Equal([late], batches.Members.Select(m => m.Renderer));
+    }
+
+    /// <summary>
+    /// Fault: once play is under way, a batched object that moves rebakes every batch (megabytes of vertices, and
+    /// garbage collections in play). After the scene settles nothing is baked again until the next scene: a member
+    /// that moves, changes its surface, turns transparent or is switched off or destroyed leaves its batch alone,
+    /// allocating nothing; a static renderer that appears then is drawn on its own; the next scene bakes afresh.
+    /// </summary>
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("texture scale")]
+    [InlineData("transparent")]
+    [InlineData("disabled")]
+    [InlineData("object switched off")]
+    [InlineData("destroyed")]
+    public void After_the_scene_settles_a_changed_member_leaves_without_a_rebuild(string change)
+    {
+        var tiles = Enumerable.Range(0, 4).Select(i => Tile($"T{i}", i * 5)).ToList();
+        Assert.Equal(Change.Rebuild, batches.Update(game.Runtime));
+        game.RunFrames(StaticMembership.SettleFrames + 1);
+        Assert.Equal(Change.None, batches.Update(game.Runtime));
+        var mover = tiles[2];
+        switch (change)
+        {
+            case "moved": mover.Transform.Position += Vector3.UnitY; break;
+            case "texture scale": mover.Material.TextureScale = new Vector2(3, 1); break;
+            case "transparent": mover.Material.Transparent = true; break;
+            case "disabled": mover.Enabled = false; break;
+            case "object switched off": mover.Object.SetActive(false); break;
+            default: game.Runtime.Destroy(mover.Object); game.RunFrames(1); break;
+        }
+        var late = Tile("Late", 30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var result = batches.Update(game.Runtime);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(Change.Leave, result);
+        Assert.Equal(0, allocated);
+        Assert.Equal([2], batches.Leaving);
+        Assert.False(batches.Contains(mover));
+        Assert.False(batches.Contains(late));
+        Assert.True(batches.Contains(tiles[0]) && batches.Contains(tiles[1]) && batches.Contains(tiles[3]));
+        Assert.Equal(3, batches.Count);
+        mover.Transform.Position += Vector3.UnitX;
+        Assert.Equal(Change.None, batches.Update(game.Runtime));
+
+        game.Runtime.Scenes.LoadBuilt("Next", []);
+        var fresh = Tile("Fresh", 0);
+        Assert.Equal(Change.Rebuild, batches.Update(game.Runtime));
+        Assert.Equal([fresh], batches.Members.Select(m => m.Renderer));
     }
 }
