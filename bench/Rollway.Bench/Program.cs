@@ -19,6 +19,7 @@ internal static class Program
         ("kit-objects", "the kit's interactive objects headless, every station running; each event's bytes, a checkpoint save and restore", KitObjectsBenchmark.Run),
         ("desktop-frame", "the Sandbox and the largest level, running, drawn through the renderer and by raw library calls (needs a display)", DesktopFrameBenchmark.Run),
         ("desktop-startup", "the shipped rollway started to its scene's first presented frame, against a bare library window (needs a display)", DesktopStartupBenchmark.Run),
+        ("desktop-kit-objects", "KitObjectsTestScene's hazard deck through the renderer against raw library calls; draw calls with its particles and lights (needs a display)", KitObjectsFrameBenchmark.Run),
         ("desktop-frost", "Sandbox frame with no, one and three frost effects (needs a display)", FrostBenchmark.Run),
         ("desktop-pacing", "frame pacing with vsync on, a level drawn for 20 s; without vsync on the display, the frame-time spread (needs a display)", FramePacingBenchmark.Run),
         ("desktop-autoplay", "ten levels, a game minute each, played by their route bots with every frame drawn: loads and frames allocation and collections apart (needs a display)", DesktopAutoplayBenchmark.Run),

@@ -10,8 +10,9 @@ namespace Rollway.Bench.Engine;
 
 /// <summary>
 /// The kit's interactive objects headless, on KitObjectsTestScene: a minute of play with every station running (the
-/// marble riding the mover to and fro, the bar stepping round, the fan blowing, the teleporters swirling), how fast
-/// it plays and what each frame allocates (only frames in which a pause sequence starts may); then a tour of the
+/// marble riding the mover to and fro, the bar stepping round, the fan blowing, the teleporters swirling, the cannon
+/// firing, the fires flickering), how fast it plays and what each frame allocates (only frames in which a sequence
+/// starts may: a pause, or a shot); then a tour of the
 /// events, each one's bytes (a send, a press with its camera cut, a collapse, the pads), a checkpoint save and a
 /// restore.
 /// </summary>
@@ -33,6 +34,7 @@ internal static class KitObjectsBenchmark
         }
         var mover = game.FindObjectOfType<DaxMover>()!;
         var rotator = game.FindObjectOfType<DaxRotator>()!;
+        var cannon = game.FindObjectOfType<DaxCannon>()!;
         var player = game.FindObjectOfType<ZephPlayer>()!;
         var body = player.Object.GetComponent<RigidBody>()!;
         mover.SwitchOn();
@@ -44,7 +46,7 @@ internal static class KitObjectsBenchmark
             throw new InvalidOperationException("the marble is not riding the mover");
         }
 
-        // The minute: every frame's bytes, and whether a pause began in it.
+        // The minute: every frame's bytes, and whether a pause or a shot began in it.
         GC.Collect();
         int gen0 = GC.CollectionCount(0);
         long quietBytes = 0, startBytes = 0;
@@ -52,17 +54,18 @@ internal static class KitObjectsBenchmark
         long startMin = long.MaxValue, startMax = 0;
         var sequences = game.Runtime.Sequences;
         bool Paused(Rollway.Engine.Script s) => sequences.IsRunning(s, "WaitForDelay");
-        bool moverPaused = Paused(mover), rotatorPaused = Paused(rotator);
+        bool moverPaused = Paused(mover), rotatorPaused = Paused(rotator), firing = sequences.IsRunning(cannon, "Fire");
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < MeasuredFrames; i++)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             game.RunFrame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
-            bool moverNow = Paused(mover), rotatorNow = Paused(rotator);
-            int began = (moverNow && !moverPaused ? 1 : 0) + (rotatorNow && !rotatorPaused ? 1 : 0);
+            bool moverNow = Paused(mover), rotatorNow = Paused(rotator), firingNow = sequences.IsRunning(cannon, "Fire");
+            int began = (moverNow && !moverPaused ? 1 : 0) + (rotatorNow && !rotatorPaused ? 1 : 0) + (firingNow && !firing ? 1 : 0);
             moverPaused = moverNow;
             rotatorPaused = rotatorNow;
+            firing = firingNow;
             if (began > 0)
             {
                 starts += began;
@@ -83,7 +86,7 @@ internal static class KitObjectsBenchmark
         output.WriteLine(string.Create(inv,
             $"  a minute of play: {MeasuredFrames / 60.0:F0} game s in {elapsed.TotalMilliseconds:F0} ms ({speed:F0}x real time), {collections} GCs; marble still riding: {ridden}"));
         output.WriteLine(string.Create(inv,
-            $"  frames without a pause starting: {quietBytes} B in all; {starts} pauses started ({startBytes} B, {(starts == 0 ? 0 : startMin)}..{startMax} B each, the sequence's own)"));
+            $"  frames without a sequence starting: {quietBytes} B in all; {starts} pauses and shots started ({startBytes} B, {(starts == 0 ? 0 : startMin)}..{startMax} B each, the sequence's own)"));
 
         // The events, one at a time, each twice: the first time may set up for good what the event needs (an effect's
         // particle buffer, a pair's contact record); the second shows what the event itself costs.
@@ -129,7 +132,7 @@ internal static class KitObjectsBenchmark
         bool saves = save == 0;
         bool pushes = pads == 0;
         BenchTable.Add(new BenchRow("kit objects headless, every station running", string.Create(inv, $"{speed:F0}x real time"), "—", "—",
-            string.Create(inv, $"{quietBytes} B over {MeasuredFrames - starts} quiet frames; a pause {startMin}..{startMax} B; {collections} GCs"),
+            string.Create(inv, $"{quietBytes} B over {MeasuredFrames - starts} quiet frames; a pause or shot {startMin}..{startMax} B; {collections} GCs"),
             "≥ 200x, 0 B but a starting sequence, 0 GCs", fast && steady));
         BenchTable.Add(new BenchRow("kit objects: checkpoint save, pads", string.Create(inv, $"save {save} B, pads {pads} B"), "—", "—",
             string.Create(inv, $"teleport {tour[4].Again} B, cut {tour[5].Again} B, collapse {tour[6].Again} B, restore {tour[7].Again} B"),

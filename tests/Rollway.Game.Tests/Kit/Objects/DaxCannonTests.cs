@@ -16,7 +16,7 @@ public sealed class DaxCannonTests : IDisposable
     private DaxCannon AddCannon(float fireDelay, float fireInterval, float force = 30f, float yaw = 0f, Vector3? at = null)
     {
         var obj = y.Add("kit/cannon", at ?? ObjectYard.Centre, new Vector3(0, yaw, 0));
-        var cannon = obj.GetComponent<DaxCannon>()!;
+        var cannon = obj.GetComponentInChildren<DaxCannon>()!;
         cannon.fireDelay = fireDelay;
         cannon.fireInterval = fireInterval;
         cannon.force = force;

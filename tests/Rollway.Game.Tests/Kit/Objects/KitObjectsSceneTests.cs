@@ -19,7 +19,7 @@ public sealed class KitObjectsSceneTests
         Assert.Equal(
             ["Plate:DaxSwitch", "Mover:DaxMover", "Rotator:DaxRotator", "Collapser Near:DaxCollapser", "Collapser Far:DaxCollapser",
              "Plate:DaxSwitch", "Fan:DaxFan", "Plate:DaxSwitch", "Teleporter A:ZephTeleporter", "Teleporter B:ZephTeleporter",
-             "Cannon:DaxCannon", "Bomb Target:DaxBomb", "Bomb 1:DaxBomb", "Bomb 2:DaxBomb", "Bomb 3:DaxBomb", "Arm:DaxCatapult"],
+             "Gun:DaxCannon", "Bomb Target:DaxBomb", "Bomb 1:DaxBomb", "Bomb 2:DaxBomb", "Bomb 3:DaxBomb", "Arm:DaxCatapult"],
             registered);
         c.PastCountdown();
         c.Mover.SwitchOn();
