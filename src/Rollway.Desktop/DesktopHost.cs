@@ -262,6 +262,9 @@ public static class DesktopHost
             }
         }
 
+        /// <summary>How many frames before its capture a screenshot run draws (the window settles, trails and effects show).</summary>
+        private const int ScreenshotDrawnFrames = 10;
+
         public int Loop()
         {
             bool fixedStep = options.ScreenshotPath is not null;
@@ -288,7 +291,10 @@ public static class DesktopHost
                 overlay.Record(dt);
                 frame++;
                 captureNow = fixedStep && frame == options.ScreenshotFrame;
-                runtime.RunFrame(dt, render);
+                // A screenshot run plays its frames at the fixed step and draws only the first and the last few: the
+                // game runs the same either way, and a picture a minute into a level then takes seconds, not minutes.
+                bool draw = !fixedStep || frame == 1 || frame > options.ScreenshotFrame - ScreenshotDrawnFrames;
+                runtime.RunFrame(dt, draw ? render : null);
                 if (captureNow)
                 {
                     if (captureFailed)

@@ -22,7 +22,7 @@ internal sealed class CommandLine
           --seed N               seed for the game's random numbers
           --headless             run without a window (with --seconds S)
           --seconds S            how long a headless run lasts, in game seconds
-          --screenshot FILE      render --at-frame N frames, save a PNG and exit
+          --screenshot FILE      play --at-frame N frames, save a PNG of the last and exit
           --at-frame N           the frame of --screenshot (default 120)
           --autoplay             a level's route bot plays it (ball-run and kit)
           -h, --help             show this help
