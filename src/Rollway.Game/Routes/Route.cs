@@ -16,7 +16,7 @@ public sealed class Route
 {
     private const string RootKeys = "comment, waypoints";
     private const string PointKeys = "comment, at, speed, radius, stop, pause, waitFor, turn, jump, look, ride";
-    private const string ConditionKeys = "comment, object, axis, min, max, near, within, unlocked, for";
+    private const string ConditionKeys = "comment, object, axis, min, max, near, within, any, unlocked, for";
 
     public string Level { get; init; } = "";
 
@@ -164,6 +164,11 @@ public sealed class Route
             float hold = Number(c, path, "for", 0f, 0f, 3600f);
             bool hasNear = c.TryGetProperty("near", out var near);
             bool hasWindow = c.TryGetProperty("axis", out _) || c.TryGetProperty("min", out _) || c.TryGetProperty("max", out _);
+            bool any = Bool(c, path, "any");
+            if (any && !hasNear)
+            {
+                throw Error($"{path}.any", "\"any\" finds every object of that name by its collider near a point; expected \"near\" and \"within\" with it");
+            }
             if (c.TryGetProperty("unlocked", out var unlocked))
             {
                 if (unlocked.ValueKind != JsonValueKind.True)
@@ -198,6 +203,7 @@ public sealed class Route
                     Near = Vector(near, $"{path}.near"),
                     Within = Number(c, path, "within", 0f, 0.001f, 1e4f),
                     For = hold,
+                    Any = any,
                 };
             }
             if (c.TryGetProperty("within", out _))

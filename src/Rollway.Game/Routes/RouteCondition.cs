@@ -17,8 +17,8 @@ public enum RouteConditionKind
 
 /// <summary>
 /// A wait at a waypoint: until the object named <see cref="Object"/> has <see cref="Axis"/> between <see cref="Min"/>
-/// and <see cref="Max"/>, or is within <see cref="Within"/> of <see cref="Near"/>, or until the controls are unlocked;
-/// for <see cref="For"/> seconds in a row.
+/// and <see cref="Max"/>, or is within <see cref="Within"/> of <see cref="Near"/> (with <see cref="Any"/>, any object of
+/// that name), or until the controls are unlocked; for <see cref="For"/> seconds in a row.
 /// </summary>
 public sealed class RouteCondition
 {
@@ -41,6 +41,13 @@ public sealed class RouteCondition
 
     /// <summary>The condition must hold for this many seconds in a row (so a mover is not just passing through).</summary>
     public float For { get; init; }
+
+    /// <summary>
+    /// A nearness met by any object of that name, found by its collider within <see cref="Within"/> of
+    /// <see cref="Near"/>: for copies that come and go, such as a cannon's shots ("the shot has just gone by"). With
+    /// none there it does not hold; it never means "go on".
+    /// </summary>
+    public bool Any { get; init; }
 
     /// <summary>Whether an object at <paramref name="position"/> meets a window or nearness condition.</summary>
     public bool HoldsAt(Vector3 position)

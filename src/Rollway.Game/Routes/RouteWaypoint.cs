@@ -38,8 +38,8 @@ public sealed class RouteWaypoint
     /// </summary>
     public bool Ride { get; init; }
 
-    /// <summary>Whether the point asks for something only the kit's bot does (jump, look, ride, an unlock wait).</summary>
-    public bool UsesKitMoves => Jump || Look is not null || Ride || WaitFor is { Kind: RouteConditionKind.Unlocked };
+    /// <summary>Whether the point asks for something only the kit's bot does (jump, look, ride, an unlock wait, a wait for copies).</summary>
+    public bool UsesKitMoves => Jump || Look is not null || Ride || WaitFor is { Kind: RouteConditionKind.Unlocked } or { Any: true };
 }
 
 /// <summary>Where the camera is turned: a heading, or towards a point.</summary>

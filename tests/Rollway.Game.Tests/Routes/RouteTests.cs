@@ -25,11 +25,12 @@ public sealed class RouteTests
               {"at": [1, 2, 3], "speed": 4, "radius": 1.5, "stop": true, "pause": 2, "turn": -90, "comment": "first"},
               {"at": [0, 0, 9], "jump": true, "look": 45, "waitFor": {"object": "Lift", "axis": "y", "min": 1, "max": 2, "for": 0.5}},
               {"at": [0, 0, 12], "look": [10, 0, 12], "waitFor": {"object": "Door", "near": [4, 5, 6], "within": 0.75}},
-              {"at": [0, 3, 30], "ride": true, "waitFor": {"unlocked": true, "for": 1}}
+              {"at": [0, 3, 30], "ride": true, "waitFor": {"unlocked": true, "for": 1}},
+              {"at": [0, 0, 40], "waitFor": {"object": "Cannonball", "near": [2, 0, 40], "within": 1.5, "any": true}}
             ] }
             """);
         var w = r.Waypoints;
-        Assert.Equal(4, w.Count);
+        Assert.Equal(5, w.Count);
         Assert.Equal((new Vector3(1, 2, 3), 4f, 1.5f, true, 2f, -90f), (w[0].At, w[0].Speed, w[0].Radius, w[0].Stop, w[0].Pause, w[0].Turn));
         Assert.False(w[0].UsesKitMoves);
         Assert.Equal((6f, 0.8f, false, false), (w[1].Speed, w[1].Radius, w[1].Stop, w[1].Ride));
@@ -48,6 +49,9 @@ public sealed class RouteTests
         Assert.True(w[3].Ride);
         Assert.Equal((RouteConditionKind.Unlocked, 1f), (w[3].WaitFor!.Kind, w[3].WaitFor!.For));
         Assert.True(w[3].UsesKitMoves);
+        Assert.False(near.Any);
+        Assert.Equal((RouteConditionKind.Near, "Cannonball", true), (w[4].WaitFor!.Kind, w[4].WaitFor!.Object, w[4].WaitFor!.Any));
+        Assert.True(w[4].UsesKitMoves);
         var heading = new RouteLook { Yaw = 90 }.Direction(Vector3.Zero);
         Assert.Equal(1f, heading.X, 5);
         Assert.Equal(0f, heading.Z, 5);
@@ -78,6 +82,8 @@ public sealed class RouteTests
     [InlineData("""{"waypoints": [{"at": [0, 0, 0], "waitFor": {"object": "Lift", "near": [0, 1, 2]}}]}""", ": waypoints[0].waitFor.within: expected the distance from \"near\" in metres, found nothing")]
     [InlineData("""{"waypoints": [{"at": [0, 0, 0], "waitFor": {"object": "Lift", "within": 2}}]}""", ": waypoints[0].waitFor.near: expected the point [x, y, z]")]
     [InlineData("""{"waypoints": [{"at": [0, 0, 0], "waitFor": {"object": "Lift", "near": [0, 1, 2], "within": 1, "axis": "x"}}]}""", ": waypoints[0].waitFor: expected either \"near\" with \"within\" or an axis window, not both")]
+    [InlineData("""{"waypoints": [{"at": [0, 0, 0], "waitFor": {"object": "Shot", "axis": "x", "min": 1, "any": true}}]}""", ": waypoints[0].waitFor.any: \"any\" finds every object of that name by its collider near a point")]
+    [InlineData("""{"waypoints": [{"at": [0, 0, 0], "waitFor": {"object": "Shot", "near": [0, 0, 0], "within": 1, "any": 1}}]}""", ": waypoints[0].waitFor.any: expected true or false, found 1")]
     [InlineData("""{"waypoints": [{"at": [0, 0, 0], "waitFor": {"unlocked": false}}]}""", ": waypoints[0].waitFor.unlocked: expected true, found false")]
     [InlineData("""{"waypoints": [{"at": [0, 0, 0], "waitFor": {"unlocked": true, "object": "Lift"}}]}""", ": waypoints[0].waitFor: \"unlocked\" waits for the controls alone")]
     public void A_malformed_route_names_the_file_the_path_and_what_was_expected(string text, string expected)

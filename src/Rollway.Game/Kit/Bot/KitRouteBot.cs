@@ -48,6 +48,7 @@ public sealed class KitRouteBot : Script
     private string waitName = "";
     private Vector3 lastVelocity;
     private Vector3 acceleration;
+    private readonly List<Collider> overlaps = [];
 
     /// <summary>The index of the waypoint being steered to; equals the count once the route is done.</summary>
     public int NextWaypoint => next;
@@ -139,8 +140,23 @@ public sealed class KitRouteBot : Script
         var p = player.Transform.Position;
         if (w.Ride)
         {
-            // Hands off while carried; the carrier may lock the controls on the way.
-            Hold();
+            // Hands off while thrown or teleported (the carrier may lock the controls on the way); on a platform
+            // that carries the marble, it is held still on the platform's middle, as a thumb would, so the tilt
+            // still easing off from the way on does not roll it over an edge.
+            if (!sm.inputLocked && player.Transform.Parent is { } carrier)
+            {
+                var toMiddle = Flat(carrier.Position - p);
+                float d = toMiddle.Length();
+                var hold = d > 0.05f ? toMiddle / d * MathF.Min(1.5f, MathF.Sqrt(2f * 2f * d)) : Vector3.Zero;
+                // The body's velocity is its own, the carrier's motion left out.
+                var relative = Flat(velocity);
+                var ahead = player.useAccelerometer ? relative + (Flat(acceleration) * tiltLead) : relative;
+                Steer((hold - ahead) * gain);
+            }
+            else
+            {
+                Hold();
+            }
             if (!reachedCurrent && Vector3.Distance(p, w.At) <= w.Radius)
             {
                 reachedCurrent = true;
@@ -241,6 +257,10 @@ public sealed class KitRouteBot : Script
         {
             holds = !sm.inputLocked;
         }
+        else if (c.Any)
+        {
+            holds = AnyNear(c);
+        }
         else
         {
             if (waitName != c.Object || !waitObject.IsAlive())
@@ -257,6 +277,21 @@ public sealed class KitRouteBot : Script
         }
         heldFor = holds ? heldFor + Time.FrameDelta : 0f;
         return heldFor >= c.For && heldFor > 0;
+    }
+
+    /// <summary>Whether any collider of an object with the condition's name is within its distance of its point.</summary>
+    private bool AnyNear(RouteCondition c)
+    {
+        overlaps.Clear();
+        Physics.OverlapSphere(c.Near, c.Within, overlaps, hitTriggers: true);
+        foreach (var hit in overlaps)
+        {
+            if (hit.Object.Name == c.Object)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Rollway.Engine;
 using Rollway.Game.Kit.Bot;
+using Rollway.Game.Kit.Objects;
 using Rollway.Game.Modes;
 using Rollway.Game.Routes;
 
@@ -126,6 +128,59 @@ public sealed class KitRouteBotTests
         c.Manager.inputLocked = false;
         Assert.True(c.Game.RunUntil(() => bot.NextWaypoint == 3, 10f), $"stuck at waypoint {bot.NextWaypoint}");
         Assert.True(c.Marble.Transform.Position.Z > 44f);
+    }
+
+    /// <summary>
+    /// A wait for "any" copy of a name: the bot stays put (no warning, no going on) while no shot exists, and leaves
+    /// the waypoint in the frame a cannon's shot is near the point, whichever copy of the pool it is.
+    /// </summary>
+    [Fact]
+    public void A_wait_for_any_shot_holds_until_one_goes_by()
+    {
+        using var c = new KitCourse("KitObjectsTestScene");
+        var bot = Follow(c, """
+            { "waypoints": [
+              {"at": [0, 0, 0], "radius": 1, "waitFor": {"object": "Cannonball", "near": [22.5, 0.5, 8], "within": 1.2, "any": true}},
+              {"at": [0, 0, 0], "radius": 1, "waitFor": {"object": "Cannonball", "near": [22.5, 0.5, 8], "within": 1.2, "any": true, "for": 0.5}},
+              {"at": [0, 0, 3], "speed": 2}
+            ] }
+            """);
+        c.PastCountdown();
+        // The cannon fires 1 s after "GO!" and every 2.5 s; a shot is near the point for a fraction of a second.
+        c.Game.RunSeconds(0.9f);
+        Assert.Equal(0, bot.NextWaypoint);
+        Assert.True(c.Game.RunUntil(() => bot.NextWaypoint == 1, 3f), "no shot was seen going by");
+        var shot = c.Game.Runtime.Physics.OverlapSphere(new Vector3(22.5f, 0.5f, 8), 1.2f);
+        Assert.Contains(shot, s => s.Object.Name == "Cannonball");
+        // A copy passing by is not near the point for half a second: the second wait holds on.
+        c.Game.RunSeconds(6f);
+        Assert.Equal(1, bot.NextWaypoint);
+        Assert.DoesNotContain(c.Game.LogLines, l => l.Level >= LogLevel.Warning && l.Message.Contains("Cannonball", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Riding a platform that carries the marble, the bot holds it on the platform's middle: a marble still rolling
+    /// towards an edge as the platform sets off stays aboard to the far stop.
+    /// </summary>
+    [Fact]
+    public void Riding_a_platform_the_bot_keeps_the_marble_aboard()
+    {
+        using var c = new KitCourse("KitObjectsTestScene");
+        c.PastCountdown();
+        var mover = c.Game.Find("Mover")!;
+        var bot = Follow(c, """
+            { "waypoints": [ {"at": [-20.5, 0.5, 10], "radius": 0.7, "ride": true}, {"at": [-25, 0, 10], "speed": 2} ] }
+            """);
+        c.Place(new Vector3(-17.5f, 0.5f, 10), new Vector3(0, 0, 1.6f));
+        mover.GetComponent<DaxMover>()!.SwitchOn();
+        bool aboard = true;
+        Assert.True(c.Game.RunUntil(() =>
+        {
+            aboard &= c.Marble.Transform.Position.Y > 0.3f;
+            return bot.NextWaypoint == 1;
+        }, 12f), $"not carried to the far stop; marble at {c.Marble.Transform.Position}");
+        Assert.True(aboard, "the marble left the platform on the way");
+        Assert.Same(mover.Transform, c.Marble.Transform.Parent);
     }
 
     /// <summary>The menu has no marble, so no bot; attaching twice keeps one bot.</summary>
