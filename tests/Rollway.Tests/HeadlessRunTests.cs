@@ -11,7 +11,7 @@ public sealed class HeadlessRunTests
     [InlineData("Sandbox", false, 2, @"rollway headless: scene Sandbox, 120 frames, 2\.00 game s, \d+\.\d\d wall s, state [0-9a-f]{16}")]
     [InlineData("Level01", true, 40, @"rollway headless: scene Level01, 2400 frames, 40\.00 game s, \d+\.\d\d wall s, won at \d+\.\d s, state [0-9a-f]{16}")]
     [InlineData("Level03", false, 70, @"rollway headless: scene Level03, 4200 frames, 70\.00 game s, \d+\.\d\d wall s, failed at 67\.0 s, state [0-9a-f]{16}")]
-    [InlineData("KitLevel1", true, 30, @"rollway headless: scene KitLevel1, 1800 frames, 30\.00 game s, \d+\.\d\d wall s, lives 5, won at \d+\.\d s, state [0-9a-f]{16}")]
+    [InlineData("KitLevel1", true, 70, @"rollway headless: scene KitLevel1, 4200 frames, 70\.00 game s, \d+\.\d\d wall s, lives 5, won at \d+\.\d s, state [0-9a-f]{16}")]
     [InlineData("KitLevel1", false, 30, @"rollway headless: scene KitLevel1, 1800 frames, 30\.00 game s, \d+\.\d\d wall s, lives 5, state [0-9a-f]{16}")]
     [InlineData("PlatformShowcase", false, 2, @"rollway headless: scene PlatformShowcase, 120 frames, 2\.00 game s, \d+\.\d\d wall s, lives 1, state [0-9a-f]{16}")]
     [InlineData("PlatformShowcase", false, 5, @"rollway headless: scene PlatformShowcase, 300 frames, 5\.00 game s, \d+\.\d\d wall s, lives 0, failed at 3\.0 s, state [0-9a-f]{16}")]
