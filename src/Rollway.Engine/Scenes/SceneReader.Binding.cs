@@ -116,10 +116,30 @@ public sealed partial class SceneReader
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ref", out var r))
         {
             OnlyKeys(v, at, ctx, "ref");
-            string id = ReadString(r, $"{at}.ref", ctx);
-            return ctx.Ids.TryGetValue(id, out var obj) ? obj : throw ctx.Error($"{at}.ref", $"no object with id \"{Short(id)}\" in this file");
+            return Referenced(ReadString(r, $"{at}.ref", ctx), $"{at}.ref", ctx);
         }
         throw ctx.Error(at, "expected { \"ref\": id }, { \"prefab\": name } or null", v);
+    }
+
+    /// <summary>
+    /// The object a "ref" names: an id of this file, or an id and a path of child names under it ("gun/Barrel"), which
+    /// reaches into a prefab instance, whose own objects have no ids in the scene.
+    /// </summary>
+    private static SceneObject Referenced(string reference, string at, Ctx ctx)
+    {
+        int slash = reference.IndexOf('/', StringComparison.Ordinal);
+        string id = slash < 0 ? reference : reference[..slash];
+        if (!ctx.Ids.TryGetValue(id, out var obj))
+        {
+            throw ctx.Error(at, $"no object with id \"{Short(id)}\" in this file");
+        }
+        if (slash < 0)
+        {
+            return obj;
+        }
+        string path = reference[(slash + 1)..];
+        return (path.Length > 0 ? obj.Transform.Find(path)?.Object : null)
+            ?? throw ctx.Error(at, $"object \"{Short(obj.Name)}\" (id \"{Short(id)}\") has no child at \"{Short(path)}\"");
     }
 
     private Component? ReadComponentRef(JsonElement v, Type type, string at, Ctx ctx)
@@ -152,8 +172,7 @@ public sealed partial class SceneReader
         else
         {
             OnlyKeys(v, at, ctx, "ref", "component");
-            string id = ReadString(v.GetProperty("ref"), $"{at}.ref", ctx);
-            obj = ctx.Ids.TryGetValue(id, out var o) ? o : throw ctx.Error($"{at}.ref", $"no object with id \"{Short(id)}\" in this file");
+            obj = Referenced(ReadString(v.GetProperty("ref"), $"{at}.ref", ctx), $"{at}.ref", ctx);
         }
         return obj.GetComponent(want) ?? throw ctx.Error(at, $"object \"{obj.Name}\" has no {want.Name}");
     }

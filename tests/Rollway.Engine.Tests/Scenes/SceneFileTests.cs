@@ -68,6 +68,24 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal(Color.White, one.Transform.Find("Inner")!.Object.GetComponent<Image>()!.Colour);
     }
 
+    /// <summary>A reference reaches into a prefab instance by its id and a path of child names: to an object, or a component there.</summary>
+    [Fact]
+    public void A_reference_reaches_into_a_prefab_instance_by_a_child_path()
+    {
+        game.LoadText("""
+            { "objects": [
+              { "name": "Probe", "components": [ { "type": "Probe", "target": { "ref": "two/Inner" } } ] },
+              { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
+                { "id": "one", "prefab": "tests/button-pair", "name": "One" },
+                { "id": "two", "prefab": "tests/button-pair", "name": "Two", "override": { "Button.targetGraphic": { "ref": "one/Inner", "component": "Image" } } } ] }
+            ] }
+            """);
+        var one = game.Find("One")!;
+        var two = game.Find("Two")!;
+        Assert.Same(two.Transform.Find("Inner")!.Object, game.Find("Probe")!.GetComponent<Probe>()!.target);
+        Assert.Same(one.Transform.Find("Inner")!.Object.GetComponent<Image>(), two.GetComponent<Button>()!.TargetGraphic);
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { """{ "objects": [ { "components": [ { "type": "Probe", "updates": "fast" } ] } ] }""", "objects[0].components[0].updates: expected a number, found \"fast\"" },
@@ -92,6 +110,9 @@ public sealed class SceneFileTests : IDisposable
         { """{ "objects": [ { "id": "p" }, { "components": [ { "type": "Button", "onClick": [ { "target": { "ref": "p", "component": "Transform" }, "method": "LookAt" } ] } ] } ] }""", "objects[1].components[0].onClick[0].target: listeners call methods of scripts; Transform is not a script" },
         { """{ "objects": [ { "components": [ { "type": "Transform" } ] } ] }""", "objects[0].components[0].type: a transform is given by position, rotation, scale or rect" },
         { """{ "objects": [ { "prefab": "tests/button-pair", "override": { "Ghost/Image.colour": "#FF0000" } } ] }""", "objects[0].override.Ghost/Image.colour: the prefab has no child \"Ghost\"" },
+        { """{ "objects": [ { "id": "p", "prefab": "tests/button-pair", "name": "P" }, { "components": [ { "type": "Probe", "target": { "ref": "p/Ghost" } } ] } ] }""", "objects[1].components[0].target.ref: object \"P\" (id \"p\") has no child at \"Ghost\"" },
+        { """{ "objects": [ { "id": "p", "prefab": "tests/button-pair", "name": "P" }, { "components": [ { "type": "Probe", "target": { "ref": "p/" } } ] } ] }""", "objects[1].components[0].target.ref: object \"P\" (id \"p\") has no child at \"\"" },
+        { """{ "objects": [ { "components": [ { "type": "Probe", "target": { "ref": "ghost/Inner" } } ] } ] }""", "objects[0].components[0].target.ref: no object with id \"ghost\" in this file" },
         { """{ "objects": [ { "prefab": "tests/button-pair", "override": { "Inner/Text.value": "x" } } ] }""", "objects[0].override.Inner/Text.value: Inner has no Text" },
         { """{ "objects": [ { "components": [ { "type": "AudioSource", "clip": "kaboom" } ] } ] }""", "objects[0].components[0].clip: unknown sound clip \"kaboom\" (see content/audio/clips.json)" },
         { """{ "things": [] }""", "things: unknown key (expected objects, environment)" },
