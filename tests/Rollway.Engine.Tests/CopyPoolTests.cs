@@ -380,6 +380,7 @@ public sealed class CopyPoolTests : IDisposable
     [
         "owner", "parent", "children", "<Version>k__BackingField", "physicsBody", "hooks", "slots", "id", "body", "shapes", "parked",
         "parkedShapes", "parkedFor", "parkedStatic", "random", "particles", "ownMaterial", "listenStamp", "builtVersion", "voice",
+        "contactPairs", "overlapPairs",
     ];
 
     private static void SameFields(object expected, object actual, List<SceneObject> eTree, List<SceneObject> aTree, string at)

@@ -19,7 +19,7 @@ public sealed class ScalingTests
     private const int Large = 10000;
     private const double Bar = 3.0;
 
-    public static TheoryData<string> Kinds => ["unload scripted", "bodies after their colliders", "triggers", "deep chain"];
+    public static TheoryData<string> Kinds => ["unload scripted", "bodies after their colliders", "triggers", "deep chain", "bodies in contact destroyed"];
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -115,6 +115,28 @@ public sealed class ScalingTests
                         var o = rt.CreateObject("Trigger");
                         o.Transform.Position = Grid(i, 1.5f);
                         o.AddComponent<BoxCollider>().IsTrigger = true;
+                    }
+                    game.RunFrames(1);
+                });
+            case "bodies in contact destroyed":
+                var floor = rt.CreateObject("Floor");
+                floor.Transform.Position = new Vector3(100, -0.5f, 100);
+                floor.AddComponent<BoxCollider>().Size = new Vector3(500, 1, 500);
+                var boxes = new List<SceneObject>(n);
+                for (int i = 0; i < n; i++)
+                {
+                    var o = rt.CreateObject("Box");
+                    o.Transform.Position = Grid(i, 2f) + new Vector3(0, 0.5f, 0);
+                    o.AddComponent<BoxCollider>();
+                    o.AddComponent<RigidBody>();
+                    boxes.Add(o);
+                }
+                game.RunFrames(2);
+                return Time(() =>
+                {
+                    foreach (var o in boxes)
+                    {
+                        rt.Destroy(o);
                     }
                     game.RunFrames(1);
                 });

@@ -25,6 +25,7 @@ internal static class ScalingBenchmark
         new("build dynamic bodies", "objects made live with a box collider, then a rigid body, and their first step", BuildBodies),
         new("first frame with triggers", "static trigger boxes made live around a ball, then the first frame", FirstFrameTriggers),
         new("deep parent chain", "a chain of objects each the child of the one before: placed, moved at the top, a frame, unloaded", DeepChain),
+        new("destroy bodies in contact", "dynamic boxes resting on one floor, each in contact with it, destroyed together (the floor stays)", DestroyResting),
         new("moving compound colliders", "kinematic bodies of 10 child boxes each, moving and turning every step, one part of each sliding on its body (10 steps)", MovingCompounds),
     ];
 
@@ -116,6 +117,32 @@ internal static class ScalingBenchmark
                 o.Transform.Position = Grid(i, 2f);
                 o.AddComponent<BoxCollider>();
                 o.AddComponent<RigidBody>();
+            }
+            game.RunFrames(1);
+        });
+    }
+
+    private static double DestroyResting(HeadlessGame game, int n)
+    {
+        var rt = game.Runtime;
+        var floor = rt.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(60, -0.5f, 60);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+        var boxes = new List<SceneObject>(n);
+        for (int i = 0; i < n; i++)
+        {
+            var o = rt.CreateObject($"Resting{i}");
+            o.Transform.Position = new Vector3((i % 100) * 1.5f, 0.5f, (i / 100) * 1.5f);
+            o.AddComponent<BoxCollider>();
+            o.AddComponent<RigidBody>();
+            boxes.Add(o);
+        }
+        game.RunFrames(3);
+        return Time(() =>
+        {
+            foreach (var o in boxes)
+            {
+                rt.Destroy(o);
             }
             game.RunFrames(1);
         });

@@ -146,6 +146,18 @@ public abstract class Collider : Behaviour
     [NotCloned]
     internal bool listensTriggerStay;
 
+    /// <summary>
+    /// The contacts and overlaps this collider is in (kept by the world; empty while it takes no part). Sized for a
+    /// couple from the start, so a collider's first contact in play allocates nothing.
+    /// </summary>
+    [NotCloned]
+    [KeptByPool]
+    internal readonly List<PhysicsWorld.ContactPair> contactPairs = new(2);
+
+    [NotCloned]
+    [KeptByPool]
+    internal readonly List<PhysicsWorld.TriggerPair> overlapPairs = new(2);
+
     /// <summary>The shapes kept while this collider's pooled copy waits, and what they were built for.</summary>
     [NotCloned]
     [KeptByPool]

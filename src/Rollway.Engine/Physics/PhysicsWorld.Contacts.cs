@@ -19,12 +19,21 @@ public sealed partial class PhysicsWorld
 
     private readonly Dictionary<long, ContactPair> pairsByColliders = [];
     private readonly Dictionary<Arbiter, ContactPair> pairsByArbiter = new(ReferenceEqualityComparer.Instance);
+    /// <summary>
+    /// Every contact pair in the order the contacts began. A pair that ends between deliveries leaves an empty slot
+    /// (closed at the next delivery), and each collider lists its own pairs, so a collider leaving the world ends its
+    /// contacts at the cost of its own, however many pairs the world holds.
+    /// </summary>
     private readonly List<ContactPair> pairs = [];
+    private int pairHoles;
     private readonly List<ContactPair> pendingExits = [];
     private readonly Stack<ContactPair> pairPool = new();
 
     private readonly Dictionary<long, TriggerPair> triggerPairsByKey = [];
     private readonly List<TriggerPair> triggerPairs = [];
+    private int triggerPairHoles;
+    private readonly List<ContactPair> pairScratch = [];
+    private readonly List<TriggerPair> triggerScratch = [];
     private readonly List<TriggerPair> pendingTriggerExits = [];
     private readonly Stack<TriggerPair> triggerPool = new();
     private readonly List<IDynamicTreeProxy> candidates = [];
@@ -62,7 +71,7 @@ public sealed partial class PhysicsWorld
     private readonly record struct ContactEvent(Kind Kind, ContactPair? Pair, TriggerPair? Trigger);
 
     /// <summary>Two colliders in contact: one record however many Jitter2 arbiters (mesh triangles) join them.</summary>
-    private sealed class ContactPair : IKeyed
+    internal sealed class ContactPair : IKeyed
     {
         long IKeyed.PairKey => Key;
         bool IKeyed.IsEntering => Entering;
@@ -70,6 +79,11 @@ public sealed partial class PhysicsWorld
         public Collider A = null!;
         public Collider B = null!;
         public long Key;
+
+        /// <summary>Where the pair is in the world's list, and in each collider's own list.</summary>
+        public int Index;
+        public int SlotInA;
+        public int SlotInB;
         public readonly List<Arbiter> Arbiters = new(2);
         public bool Entering;
         public bool Ended;
@@ -86,7 +100,7 @@ public sealed partial class PhysicsWorld
         public readonly Collision ForB = new();
     }
 
-    private sealed class TriggerPair : IKeyed
+    internal sealed class TriggerPair : IKeyed
     {
         long IKeyed.PairKey => Key;
         bool IKeyed.IsEntering => Entering;
@@ -94,6 +108,11 @@ public sealed partial class PhysicsWorld
         public Collider Trigger = null!;
         public Collider Other = null!;
         public long Key;
+
+        /// <summary>Where the pair is in the world's list, and in each collider's own list.</summary>
+        public int Index;
+        public int SlotInTrigger;
+        public int SlotInOther;
         public int Stamp;
         public bool Entering;
         public bool Ended;
@@ -101,6 +120,141 @@ public sealed partial class PhysicsWorld
     }
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    // ---- the colliders' own lists of their pairs ------------------------------------------------------
+
+    private void AddPair(ContactPair pair)
+    {
+        pair.Index = pairs.Count;
+        pairs.Add(pair);
+        pair.SlotInA = pair.A.contactPairs.Count;
+        pair.A.contactPairs.Add(pair);
+        pair.SlotInB = pair.B.contactPairs.Count;
+        pair.B.contactPairs.Add(pair);
+    }
+
+    /// <summary>Takes an ended pair out of the world's list (an empty slot until the next delivery) and its colliders' lists.</summary>
+    private void RemovePair(ContactPair pair)
+    {
+        pairs[pair.Index] = null!;
+        pairHoles++;
+        Unlink(pair);
+    }
+
+    /// <summary>Takes a pair out of its colliders' lists (swapping the last into its place: their order does not matter).</summary>
+    private static void Unlink(ContactPair pair)
+    {
+        Unlink(pair.A, pair.SlotInA);
+        Unlink(pair.B, pair.SlotInB);
+
+        static void Unlink(Collider c, int slot)
+        {
+            var list = c.contactPairs;
+            int last = list.Count - 1;
+            if (slot != last)
+            {
+                var moved = list[last];
+                list[slot] = moved;
+                if (moved.A == c)
+                {
+                    moved.SlotInA = slot;
+                }
+                else
+                {
+                    moved.SlotInB = slot;
+                }
+            }
+            list.RemoveAt(last);
+        }
+    }
+
+    private void AddTriggerPair(TriggerPair tp)
+    {
+        tp.Index = triggerPairs.Count;
+        triggerPairs.Add(tp);
+        tp.SlotInTrigger = tp.Trigger.overlapPairs.Count;
+        tp.Trigger.overlapPairs.Add(tp);
+        tp.SlotInOther = tp.Other.overlapPairs.Count;
+        tp.Other.overlapPairs.Add(tp);
+    }
+
+    private void RemoveTriggerPair(TriggerPair tp)
+    {
+        triggerPairs[tp.Index] = null!;
+        triggerPairHoles++;
+        Unlink(tp);
+    }
+
+    private static void Unlink(TriggerPair tp)
+    {
+        Unlink(tp.Trigger, tp.SlotInTrigger);
+        Unlink(tp.Other, tp.SlotInOther);
+
+        static void Unlink(Collider c, int slot)
+        {
+            var list = c.overlapPairs;
+            int last = list.Count - 1;
+            if (slot != last)
+            {
+                var moved = list[last];
+                list[slot] = moved;
+                if (moved.Trigger == c)
+                {
+                    moved.SlotInTrigger = slot;
+                }
+                else
+                {
+                    moved.SlotInOther = slot;
+                }
+            }
+            list.RemoveAt(last);
+        }
+    }
+
+    /// <summary>Closes the empty slots of the world's pair lists, keeping the order.</summary>
+    private void CompactPairs()
+    {
+        if (pairHoles > 0)
+        {
+            pairs.RemoveAll(static p => p is null);
+            pairHoles = 0;
+        }
+        if (triggerPairHoles > 0)
+        {
+            triggerPairs.RemoveAll(static p => p is null);
+            triggerPairHoles = 0;
+        }
+    }
+
+    /// <summary>
+    /// A collider's pairs in the order of the world's list, or latest first (its own list is in no particular order), in
+    /// a scratch list the caller empties when done.
+    /// </summary>
+    private List<ContactPair> PairsOf(Collider c, bool latestFirst)
+    {
+        var list = pairScratch;
+        list.AddRange(c.contactPairs);
+        if (list.Count > 1)
+        {
+            list.Sort(latestFirst ? LatestPairFirst : EarliestPairFirst);
+        }
+        return list;
+    }
+
+    private List<TriggerPair> TriggerPairsOf(Collider c)
+    {
+        var list = triggerScratch;
+        list.AddRange(c.overlapPairs);
+        if (list.Count > 1)
+        {
+            list.Sort(LatestTriggerPairFirst);
+        }
+        return list;
+    }
+
+    private static readonly Comparison<ContactPair> EarliestPairFirst = static (x, y) => x.Index.CompareTo(y.Index);
+    private static readonly Comparison<ContactPair> LatestPairFirst = static (x, y) => y.Index.CompareTo(x.Index);
+    private static readonly Comparison<TriggerPair> LatestTriggerPairFirst = static (x, y) => y.Index.CompareTo(x.Index);
 
     // ---- collisions (Jitter2 arbiters) -----------------------------------------------------------------
 
@@ -147,7 +301,7 @@ public sealed partial class PhysicsWorld
             pair.EnterVelocityA = ApproachVelocity(pair.A.body);
             pair.EnterVelocityB = ApproachVelocity(pair.B.body);
             pairsByColliders[key] = pair;
-            pairs.Add(pair);
+            AddPair(pair);
         }
         InsertInKeyOrder(pair.Arbiters, arbiter, data.Key);
         pairsByArbiter[arbiter] = pair;
@@ -176,12 +330,8 @@ public sealed partial class PhysicsWorld
             return;
         }
         RefreshMaterial(b);
-        foreach (var pair in pairs)
+        foreach (var pair in PairsOf(c, latestFirst: false))
         {
-            if (pair.A != c && pair.B != c)
-            {
-                continue;
-            }
             float friction = Mean(pair.A.Friction, pair.B.Friction);
             float bounce = Mean(pair.A.Bounciness, pair.B.Bounciness);
             foreach (var arbiter in pair.Arbiters)
@@ -197,6 +347,7 @@ public sealed partial class PhysicsWorld
                 arbiter.Body2.SetActivationState(true);
             }
         }
+        pairScratch.Clear();
     }
 
     /// <summary>
@@ -244,6 +395,10 @@ public sealed partial class PhysicsWorld
     {
         foreach (var pair in pairs)
         {
+            if (pair is null)
+            {
+                continue;
+            }
             var list = pair.Arbiters;
             for (int i = list.Count - 1; i >= 0; i--)
             {
@@ -261,12 +416,8 @@ public sealed partial class PhysicsWorld
     private void DropArbitersOf(Collider c)
     {
         contactsChanged = true;
-        foreach (var pair in pairs)
+        foreach (var pair in c.contactPairs)
         {
-            if (pair.A != c && pair.B != c)
-            {
-                continue;
-            }
             foreach (var a in pair.Arbiters)
             {
                 pairsByArbiter.Remove(a);
@@ -287,19 +438,15 @@ public sealed partial class PhysicsWorld
     private void EndPairsOf(Collider c)
     {
         contactsChanged = true;
-        for (int i = pairs.Count - 1; i >= 0; i--)
+        // The latest first, as they always ended.
+        foreach (var pair in PairsOf(c, latestFirst: true))
         {
-            var pair = pairs[i];
-            if (pair.A != c && pair.B != c)
-            {
-                continue;
-            }
             foreach (var a in pair.Arbiters)
             {
                 pairsByArbiter.Remove(a);
             }
             pair.Arbiters.Clear();
-            pairs.RemoveAt(i);
+            RemovePair(pair);
             pairsByColliders.Remove(pair.Key);
             pair.Ended = true;
             pair.Cut = delivering;
@@ -318,14 +465,10 @@ public sealed partial class PhysicsWorld
                 pendingExits.Add(pair);
             }
         }
-        for (int i = triggerPairs.Count - 1; i >= 0; i--)
+        pairScratch.Clear();
+        foreach (var tp in TriggerPairsOf(c))
         {
-            var tp = triggerPairs[i];
-            if (tp.Trigger != c && tp.Other != c)
-            {
-                continue;
-            }
-            triggerPairs.RemoveAt(i);
+            RemoveTriggerPair(tp);
             triggerPairsByKey.Remove(tp.Key);
             tp.Ended = true;
             tp.Cut = delivering;
@@ -343,6 +486,7 @@ public sealed partial class PhysicsWorld
                 pendingTriggerExits.Add(tp);
             }
         }
+        triggerScratch.Clear();
         if (!delivering)
         {
             RecycleRetired();
@@ -433,7 +577,7 @@ public sealed partial class PhysicsWorld
             }
         }
         // A pair not seen again has ended.
-        triggersChanged |= triggersSeen != triggerPairs.Count;
+        triggersChanged |= triggersSeen != triggerPairs.Count - triggerPairHoles;
     }
 
     /// <summary>Trigger pairs seen in this step's search.</summary>
@@ -507,7 +651,7 @@ public sealed partial class PhysicsWorld
             existing.Ended = false;
             existing.Cut = false;
             triggerPairsByKey[key] = existing;
-            triggerPairs.Add(existing);
+            AddTriggerPair(existing);
             triggersChanged = true;
         }
         existing.Stamp = stamp;
@@ -547,6 +691,7 @@ public sealed partial class PhysicsWorld
 
         // Jitter2 reports new contacts in the order of its hashed pair set, and the broad phase tree that trigger
         // searches walk takes its shape from the order bodies woke in; neither may decide which hook runs first.
+        CompactPairs();
         OrderNewPairs(pairs);
         OrderNewPairs(triggerPairs);
 
@@ -566,8 +711,10 @@ public sealed partial class PhysicsWorld
                 }
                 events.Add(new ContactEvent(Kind.Exit, p, null));
                 retiredPairs.Add(p);
+                Unlink(p);
                 continue;
             }
+            p.Index = w;
             pairs[w++] = p;
         }
         pairs.RemoveRange(w, pairs.Count - w);
@@ -584,8 +731,10 @@ public sealed partial class PhysicsWorld
                     events.Add(new ContactEvent(Kind.Exit, null, tp));
                 }
                 retiredTriggers.Add(tp);
+                Unlink(tp);
                 continue;
             }
+            tp.Index = w;
             triggerPairs[w++] = tp;
         }
         triggerPairs.RemoveRange(w, triggerPairs.Count - w);
