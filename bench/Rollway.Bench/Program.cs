@@ -12,7 +12,7 @@ internal static class Program
     [
         ("frame", "headless engine frame with 1,000 scripted objects", FrameBenchmark.Run),
         ("pool", "a projectile and a smoke puff made and destroyed, through the pool and fresh", PoolBenchmark.Run),
-        ("scaling", "bookkeeping cost per object at 100 to 20,000 objects of five kinds", ScalingBenchmark.Run),
+        ("scaling", "bookkeeping cost per object at 100 to 20,000 objects, six kinds of work", ScalingBenchmark.Run),
         ("physics", "physics step of a busy course (shoved crates, a steered ball) against raw Jitter2 stepping the same world, sleeping on and every body awake", PhysicsBenchmark.Run),
         ("levels", "every level headless, cold (fresh processes) and warm: load times, speed with the route bot, allocation of loads and of frames", LevelBenchmark.Run),
         ("kit", "the kit test course headless with the marble driven by the sticks; a death and a respawn; the level-object registry with 500 objects", KitBenchmark.Run),
