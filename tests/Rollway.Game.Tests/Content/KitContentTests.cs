@@ -2,9 +2,11 @@ using System.Numerics;
 using Rollway.Engine;
 using Rollway.Engine.Audio;
 using Rollway.Engine.Hosting;
+using Rollway.Engine.Physics;
 using Rollway.Engine.Input;
 using Rollway.Game.Kit.Bot;
 using Rollway.Game.Kit.Core;
+using Rollway.Game.Kit.Objects;
 using Rollway.Game.Modes;
 using Rollway.Platform;
 
@@ -18,12 +20,36 @@ public sealed class KitContentTests
 {
     private static readonly string[] Levels = ["KitLevel1", "KitLevel2", "KitLevel3", "KitLevel4", "KitLevel5"];
 
-    public static TheoryData<string> KitLevels() => ["KitTestScene", .. Levels];
+    /// <summary>Each kit level with the game time its route bot is held to, the countdown included.</summary>
+    private static readonly (string Level, float Seconds)[] StatedTimes =
+    [
+        ("KitTestScene", 40f),
+        ("KitLevel1", 70f),
+        ("KitLevel2", 75f),
+        ("KitLevel3", 80f),
+        ("KitLevel4", 90f),
+        ("KitLevel5", 90f),
+    ];
 
-    /// <summary>Each kit level is winnable: its route bot clears it within 90 s of game time with every life and no error line.</summary>
+    public static TheoryData<string, float> KitLevels() => Rows(StatedTimes);
+
+    /// <summary>The five levels (the test course steers by the stick; its deaths and respawns have tests of their own).</summary>
+    public static TheoryData<string, float> TiltLevels() => Rows(StatedTimes.Where(t => t.Level.StartsWith("KitLevel", StringComparison.Ordinal)));
+
+    private static TheoryData<string, float> Rows(IEnumerable<(string Level, float Seconds)> rows)
+    {
+        var data = new TheoryData<string, float>();
+        foreach (var (level, seconds) in rows)
+        {
+            data.Add(level, seconds);
+        }
+        return data;
+    }
+
+    /// <summary>Each kit level is winnable: its route bot clears it within its stated game time with every life and no error line.</summary>
     [Theory]
     [MemberData(nameof(KitLevels))]
-    public void The_kit_bot_clears_the_level(string level)
+    public void The_kit_bot_clears_the_level(string level, float seconds)
     {
         using var game = HeadlessGame.Start();
         game.LoadScene(level);
@@ -31,13 +57,123 @@ public sealed class KitContentTests
         Assert.Equal("kit", mode.Name);
         Assert.True(mode.AttachBot(), $"{level} has no route bot");
         var bot = game.FindObjectOfType<KitRouteBot>()!;
-        bool ended = game.RunUntil(() => mode.Outcome != GameOutcome.Playing, 90f);
+        bool ended = game.RunUntil(() => mode.Outcome != GameOutcome.Playing, seconds);
         var marble = game.FindObjectOfType<ZephPlayer>()!.Transform.Position;
-        Assert.True(ended, $"{level}: not cleared in 90 s; waypoint {bot.NextWaypoint} of {bot.Route!.Waypoints.Count}, marble at {marble}");
+        Assert.True(ended, $"{level}: not cleared in {seconds} s; waypoint {bot.NextWaypoint} of {bot.Route!.Waypoints.Count}, marble at {marble}");
         Assert.Equal(GameOutcome.Won, mode.Outcome);
         Assert.Equal(ZephGameManager.instance!.startingLives, mode.LivesLeft);
         Assert.Equal(0, mode.LivesLost);
         Assert.Empty(Errors(game));
+    }
+
+    /// <summary>
+    /// Each kit level is losable: once its bot has passed the first checkpoint, the marble rolled off the course by the
+    /// tilt loses one life and is placed on the checkpoint, with every registered object as it was at the pass.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TiltLevels))]
+    public void A_marble_rolled_off_loses_one_life_and_comes_back_at_the_checkpoint(string level, float seconds)
+    {
+        using var game = HeadlessGame.Start();
+        game.LoadScene(level);
+        var mode = GameModes.Of(game.Runtime).Active;
+        game.RunFrame();
+        // Registered after every object of the scene, it is saved and restored after all of them.
+        var probe = game.Runtime.CreateObject("Registry Probe").AddComponent<RegistryProbe>();
+        Assert.True(mode.AttachBot());
+        var bot = game.FindObjectOfType<KitRouteBot>()!;
+        var sm = ZephSceneManager.instance!;
+        Assert.True(game.RunUntil(() => sm.currSpawnPoint >= 1, seconds), $"{level}: the bot passed no checkpoint");
+        Assert.Equal(2, probe.saves); // its own first save, then the pass
+        game.RunSeconds(1f);
+        bot.Enabled = false;
+        var player = game.FindObjectOfType<ZephPlayer>()!;
+        // Brought to rest where the bot left it, so the tilt alone takes it over the edge it is steered to.
+        player.Stop();
+        var gm = ZephGameManager.instance!;
+        int lives = gm.playerLives;
+        var off = OffTheCourse(game, player.Transform.Position);
+        Assert.True(off.HasValue, $"{level}: no open edge near {player.Transform.Position}");
+        var cam = player.playerCamera!.Transform;
+        var right = Vector3.Normalize(new Vector3(cam.Right.X, 0, cam.Right.Z));
+        var forward = Vector3.Normalize(new Vector3(cam.Forward.X, 0, cam.Forward.Z));
+        var tilt = new Vector2(Vector3.Dot(off!.Value, right), Vector3.Dot(off.Value, forward));
+        game.Runtime.Input.SetVirtualTilt(this, tilt / MathF.Max(MathF.Abs(tilt.X), MathF.Abs(tilt.Y)));
+        Assert.True(game.RunUntil(() => player.dead, 10f), $"{level}: the marble did not fall off towards {off}; it is at {player.Transform.Position}");
+        game.Runtime.Input.ClearVirtualTilt(this);
+        Assert.Equal(lives - 1, gm.playerLives);
+        Assert.True(game.RunUntil(() => !player.dead, sm.deathPause + 1f), $"{level}: the marble was not placed again");
+        var point = sm.spawnPoints[sm.currSpawnPoint]!;
+        var spawn = point.Transform.Position;
+        float height = 0.5f - (point.GetComponent<Collider>()!.Bounds.Size.Y / 2f) + 0.1f;
+        var at = player.Transform.Position;
+        Assert.True(new Vector2(at.X - spawn.X, at.Z - spawn.Z).Length() < 0.05f && MathF.Abs(at.Y - spawn.Y - height) < 0.15f,
+            $"{level}: placed at {at}, not on spawn point {point.Name} at {spawn}");
+        Assert.Equal(1, probe.restores);
+        Assert.True(probe.mismatches.Count == 0, $"{level}: not restored: {string.Join("; ", probe.mismatches)}");
+        Assert.Equal(1, mode.LivesLost);
+        Assert.Empty(Errors(game));
+    }
+
+    /// <summary>A direction from <paramref name="p"/> in which the course ends (lava or nothing below) before any wall.</summary>
+    private static Vector3? OffTheCourse(HeadlessGame game, Vector3 p)
+    {
+        var physics = game.Runtime.Physics;
+        for (float d = 2f; d <= 12f; d += 0.5f)
+        {
+            for (int i = 0; i < 16; i++)
+            {
+                float a = i * MathF.PI / 8f;
+                var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+                if (physics.Raycast(p, dir, d, out _))
+                {
+                    continue;
+                }
+                var below = p + (dir * d) + new Vector3(0, 3, 0);
+                if (!physics.Raycast(below, -Vector3.UnitY, 30f, out var hit) || hit.Object?.GetComponent<ZephGround>() is not null)
+                {
+                    return dir;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Notes every registered object's state as the registry saves it (after them all) and compares as it restores.</summary>
+    private sealed class RegistryProbe : DaxLevelObject
+    {
+        private readonly List<(DaxLevelObject Object, Vector3 Position, Quaternion Rotation, bool Active, bool? On)> saved = [];
+        public readonly List<string> mismatches = [];
+        public int saves;
+        public int restores;
+
+        public override void SaveCheckpointState()
+        {
+            base.SaveCheckpointState();
+            saves++;
+            saved.Clear();
+            foreach (var o in DaxCheckpointManager.gameObjects)
+            {
+                if (o != this && o.IsAlive())
+                {
+                    saved.Add((o, o.Transform.Position, o.Transform.Rotation, o.Object.ActiveSelf, (o as DaxSwitchableObject)?.activated));
+                }
+            }
+        }
+
+        public override void RestoreCheckpointState()
+        {
+            base.RestoreCheckpointState();
+            restores++;
+            foreach (var (o, position, rotation, active, on) in saved)
+            {
+                float turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(o.Transform.Rotation, rotation)), 0f, 1f)) * 180f / MathF.PI;
+                if (Vector3.Distance(o.Transform.Position, position) > 1e-3f || turned > 0.5f || o.Object.ActiveSelf != active || (o as DaxSwitchableObject)?.activated != on)
+                {
+                    mismatches.Add($"{o.Object.Name} at {o.Transform.Position} turned {turned:F1}°, saved at {position}");
+                }
+            }
+        }
     }
 
     /// <summary>
