@@ -35,6 +35,8 @@ internal sealed class BenchWindow : IDisposable
             EchoLogToConsole = false,
             ScreenWidth = width,
             ScreenHeight = height,
+            // As the shipped host runs.
+            CollectAfterLoads = true,
         });
         var graphics = Graphics;
         Render = rt =>

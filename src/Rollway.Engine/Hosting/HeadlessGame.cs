@@ -46,6 +46,7 @@ public sealed class HeadlessGame : IDisposable
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
             Configure = options.Configure,
+            CollectAfterLoads = options.CollectAfterLoads,
         });
     }
 

@@ -19,6 +19,9 @@ public sealed class HeadlessOptions
     /// <summary>Echo log lines to the console (off in tests; the capture is always on).</summary>
     public bool EchoLog { get; init; }
 
+    /// <summary>Collect the young generations at the end of each scene switch, as the desktop host does.</summary>
+    public bool CollectAfterLoads { get; init; }
+
     /// <summary>Runs after the runtime is built and before the first scene loads.</summary>
     public Action<GameRuntime>? Configure { get; init; }
 }
