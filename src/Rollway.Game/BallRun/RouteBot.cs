@@ -51,7 +51,7 @@ public sealed class RouteBot : Script
         route = r;
         if (r.Waypoints.Any(static w => w.UsesKitMoves))
         {
-            Log.Warning($"route {r.Level}: the ball-run's bot cannot jump, look round, ride or wait for copies; it rolls on at those points");
+            Log.Warning($"route {r.Level}: the ball-run's bot cannot jump, look round, ride, wait for copies or branch; it rolls on at those points");
         }
         next = 0;
         reachedCurrent = false;

@@ -15,7 +15,7 @@ namespace Rollway.Game.Routes;
 public sealed class Route
 {
     private const string RootKeys = "comment, waypoints";
-    private const string PointKeys = "comment, at, speed, radius, stop, pause, waitFor, turn, jump, look, ride";
+    private const string PointKeys = "comment, at, speed, radius, stop, pause, waitFor, turn, jump, look, ride, name, or, then";
     private const string ConditionKeys = "comment, object, axis, min, max, near, within, any, unlocked, for";
 
     public string Level { get; init; } = "";
@@ -94,10 +94,28 @@ public sealed class Route
                 throw reader.Error("waypoints", "expected a list of at least one waypoint", list);
             }
             var points = new List<RouteWaypoint>(list.GetArrayLength());
+            var names = new Dictionary<string, int>(StringComparer.Ordinal);
             int i = 0;
             foreach (var w in list.EnumerateArray())
             {
-                points.Add(reader.Point(w, $"waypoints[{i++}]"));
+                string path = $"waypoints[{i}]";
+                var point = reader.Point(w, path);
+                if (point.Name is { } name)
+                {
+                    if (names.TryGetValue(name, out int first))
+                    {
+                        throw reader.Error($"{path}.name", $"\"{name}\" already names waypoint {first}; expected a name of its own");
+                    }
+                    names[name] = i;
+                }
+                points.Add(point);
+                i++;
+            }
+            i = 0;
+            foreach (var w in list.EnumerateArray())
+            {
+                reader.Branches(w, $"waypoints[{i}]", points, names, i);
+                i++;
             }
             return new Route { Level = level, Waypoints = points };
         }
@@ -139,8 +157,18 @@ public sealed class Route
             {
                 throw Error($"{path}.at", "expected [x, y, z], found nothing");
             }
+            string? name = null;
+            if (w.TryGetProperty("name", out var n))
+            {
+                if (n.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(n.GetString()))
+                {
+                    throw Error($"{path}.name", "expected a name for the waypoint", n);
+                }
+                name = n.GetString();
+            }
             return new RouteWaypoint
             {
+                Name = name,
                 At = Vector(at, $"{path}.at"),
                 Speed = Number(w, path, "speed", 6f, 0f, 100f),
                 Radius = Number(w, path, "radius", 0.8f, 0.01f, 100f),
@@ -152,6 +180,61 @@ public sealed class Route
                 Look = w.TryGetProperty("look", out var l) ? Look(l, $"{path}.look") : null,
                 Ride = Bool(w, path, "ride"),
             };
+        }
+
+        /// <summary>
+        /// A point's ways to another part of the route, read once every point and name is known: "or", the other rides
+        /// a ride may end at instead (a teleporter with several destinations), and "then", where the route goes on
+        /// after this point.
+        /// </summary>
+        public void Branches(JsonElement w, string path, List<RouteWaypoint> points, Dictionary<string, int> names, int index)
+        {
+            var point = points[index];
+            if (w.TryGetProperty("or", out var or))
+            {
+                if (!point.Ride)
+                {
+                    throw Error($"{path}.or", "only a ride can end at another waypoint; expected \"ride\": true with it");
+                }
+                if (or.ValueKind != JsonValueKind.Array || or.GetArrayLength() == 0)
+                {
+                    throw Error($"{path}.or", "expected a list of the names of the rides this one may end at instead", or);
+                }
+                var alternatives = new List<int>(or.GetArrayLength());
+                int k = 0;
+                foreach (var o in or.EnumerateArray())
+                {
+                    string at = $"{path}.or[{k++}]";
+                    int target = Named(o, at, names);
+                    if (target == index || alternatives.Contains(target))
+                    {
+                        throw Error(at, "expected another waypoint than this one, each once", o);
+                    }
+                    if (!points[target].Ride)
+                    {
+                        throw Error(at, $"waypoint {target} is not a ride; expected the ride that ends where the marble may be put instead", o);
+                    }
+                    alternatives.Add(target);
+                }
+                point.Or = alternatives;
+            }
+            if (w.TryGetProperty("then", out var then))
+            {
+                point.Then = Named(then, $"{path}.then", names);
+            }
+        }
+
+        private int Named(JsonElement name, string path, Dictionary<string, int> names)
+        {
+            if (name.ValueKind != JsonValueKind.String)
+            {
+                throw Error(path, "expected the name of a waypoint", name);
+            }
+            if (!names.TryGetValue(name.GetString()!, out int index))
+            {
+                throw Error(path, "no waypoint has that name", name);
+            }
+            return index;
         }
 
         private RouteCondition Condition(JsonElement c, string path)

@@ -5,6 +5,9 @@ namespace Rollway.Game.Routes;
 /// <summary>One point of a level's reference route.</summary>
 public sealed class RouteWaypoint
 {
+    /// <summary>The point's name, for <see cref="Or"/> and <see cref="Then"/> to name it by; null for none.</summary>
+    public string? Name { get; init; }
+
     /// <summary>Where to roll to (y is ignored, except by <see cref="Ride"/>).</summary>
     public Vector3 At { get; init; }
 
@@ -38,8 +41,17 @@ public sealed class RouteWaypoint
     /// </summary>
     public bool Ride { get; init; }
 
-    /// <summary>Whether the point asks for something only the kit's bot does (jump, look, ride, an unlock wait, a wait for copies).</summary>
-    public bool UsesKitMoves => Jump || Look is not null || Ride || WaitFor is { Kind: RouteConditionKind.Unlocked } or { Any: true };
+    /// <summary>
+    /// For a ride: the indices of the other rides it may end at instead (a teleporter that chooses among several
+    /// destinations); the route goes on from whichever the marble is carried to.
+    /// </summary>
+    public IReadOnlyList<int> Or { get; internal set; } = [];
+
+    /// <summary>The index of the point the route goes on at once this one is done; null for the next in the list.</summary>
+    public int? Then { get; internal set; }
+
+    /// <summary>Whether the point asks for something only the kit's bot does (jump, look, ride, an unlock wait, a wait for copies, a branch).</summary>
+    public bool UsesKitMoves => Jump || Look is not null || Ride || WaitFor is { Kind: RouteConditionKind.Unlocked } or { Any: true } || Then is not null;
 }
 
 /// <summary>Where the camera is turned: a heading, or towards a point.</summary>

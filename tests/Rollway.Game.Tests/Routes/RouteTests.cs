@@ -57,6 +57,32 @@ public sealed class RouteTests
         Assert.Equal(0f, heading.Z, 5);
     }
 
+    /// <summary>
+    /// Branches: a ride that may end at other rides instead ("or", by name, wherever they stand in the list) and a point
+    /// that goes on elsewhere ("then", back or forward); both are the kit bot's moves.
+    /// </summary>
+    [Fact]
+    public void Branches_are_read_by_name()
+    {
+        var w = Parse("""
+            { "waypoints": [
+              {"name": "hub", "at": [0, 0, 0]},
+              {"at": [0, 1, 10], "ride": true, "or": ["west", "east"]},
+              {"at": [0, 0, 12], "then": "join"},
+              {"name": "west", "at": [-9, 1, 10], "ride": true},
+              {"at": [-9, 0, 12], "then": "join"},
+              {"name": "east", "at": [9, 1, 10], "ride": true, "then": "hub"},
+              {"name": "join", "at": [0, 0, 30]}
+            ] }
+            """).Waypoints;
+        Assert.Equal(["hub", null, null, "west", null, "east", "join"], w.Select(p => p.Name));
+        Assert.Equal([3, 5], w[1].Or);
+        Assert.Empty(w[3].Or);
+        Assert.Equal([null, null, 6, null, 6, 0, null], w.Select(p => p.Then));
+        Assert.True(w[2].UsesKitMoves);
+        Assert.False(w[6].UsesKitMoves);
+    }
+
     /// <summary>Each refusal is one line: the file, the JSON path and what was expected (and what was there).</summary>
     [Theory]
     [InlineData("""{"waypoints": [ {"at": [0, 0, 1]} """, "content/routes/Test.route.json: not valid JSON at line 1")]
@@ -86,6 +112,15 @@ public sealed class RouteTests
     [InlineData("""{"waypoints": [{"at": [0, 0, 0], "waitFor": {"object": "Shot", "near": [0, 0, 0], "within": 1, "any": 1}}]}""", ": waypoints[0].waitFor.any: expected true or false, found 1")]
     [InlineData("""{"waypoints": [{"at": [0, 0, 0], "waitFor": {"unlocked": false}}]}""", ": waypoints[0].waitFor.unlocked: expected true, found false")]
     [InlineData("""{"waypoints": [{"at": [0, 0, 0], "waitFor": {"unlocked": true, "object": "Lift"}}]}""", ": waypoints[0].waitFor: \"unlocked\" waits for the controls alone")]
+    [InlineData("""{"waypoints": [{"at": [0, 0, 0], "name": ""}]}""", ": waypoints[0].name: expected a name for the waypoint, found \"\"")]
+    [InlineData("""{"waypoints": [{"at": [0, 0, 0], "name": "a"}, {"at": [0, 0, 1], "name": "a"}]}""", ": waypoints[1].name: \"a\" already names waypoint 0")]
+    [InlineData("""{"waypoints": [{"at": [0, 0, 0], "or": ["b"]}, {"name": "b", "at": [0, 0, 1], "ride": true}]}""", ": waypoints[0].or: only a ride can end at another waypoint")]
+    [InlineData("""{"waypoints": [{"at": [0, 0, 0], "ride": true, "or": "b"}]}""", ": waypoints[0].or: expected a list of the names of the rides this one may end at instead, found \"b\"")]
+    [InlineData("""{"waypoints": [{"at": [0, 0, 0], "ride": true, "or": ["b"]}]}""", ": waypoints[0].or[0]: no waypoint has that name, found \"b\"")]
+    [InlineData("""{"waypoints": [{"name": "a", "at": [0, 0, 0], "ride": true, "or": ["a"]}]}""", ": waypoints[0].or[0]: expected another waypoint than this one, each once")]
+    [InlineData("""{"waypoints": [{"at": [0, 0, 0], "ride": true, "or": ["b"]}, {"name": "b", "at": [0, 0, 1]}]}""", ": waypoints[0].or[0]: waypoint 1 is not a ride")]
+    [InlineData("""{"waypoints": [{"at": [0, 0, 0], "then": 2}]}""", ": waypoints[0].then: expected the name of a waypoint, found 2")]
+    [InlineData("""{"waypoints": [{"at": [0, 0, 0], "then": "end"}]}""", ": waypoints[0].then: no waypoint has that name, found \"end\"")]
     public void A_malformed_route_names_the_file_the_path_and_what_was_expected(string text, string expected)
     {
         var e = Assert.Throws<SceneLoadException>(() => Parse(text));

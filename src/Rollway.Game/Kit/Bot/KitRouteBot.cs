@@ -12,8 +12,9 @@ namespace Rollway.Game.Kit.Bot;
 /// tilt) or drags a finger on the movement stick, relative to the camera's level forward and right as the marble
 /// steers; it turns the camera with the named camera axes and jumps with a double tap on the camera stick. It waits
 /// for "GO!" and for whatever else locks the controls, for movers where the route says, lets itself be carried by
-/// teleporters and catapults, and after a fall picks the route up again at the waypoint nearest to where the
-/// marble was placed. Used by the route tests, and by <c>--autoplay</c> and the soak through <see cref="KitMode"/>.
+/// teleporters and catapults (and, where a teleporter picks among several destinations, goes on along the branch of
+/// the one it was sent to), and after a fall picks the route up again at the waypoint nearest to where the marble
+/// was placed. Used by the route tests, and by <c>--autoplay</c> and the soak through <see cref="KitMode"/>.
 /// </summary>
 public sealed class KitRouteBot : Script
 {
@@ -157,9 +158,20 @@ public sealed class KitRouteBot : Script
             {
                 Hold();
             }
-            if (!reachedCurrent && Vector3.Distance(p, w.At) <= w.Radius)
+            if (!reachedCurrent)
             {
-                reachedCurrent = true;
+                if (Vector3.Distance(p, w.At) <= w.Radius)
+                {
+                    reachedCurrent = true;
+                }
+                else if (Arrival(w, p) is int other)
+                {
+                    // Carried to another of the ride's ends: the route goes on from there.
+                    next = other;
+                    Reset();
+                    reachedCurrent = true;
+                    w = route.Waypoints[next];
+                }
             }
             if (reachedCurrent && !sm.inputLocked && Done(w, Flat(velocity), sm))
             {
@@ -200,8 +212,22 @@ public sealed class KitRouteBot : Script
 
     private void Advance()
     {
-        next++;
+        next = route!.Waypoints[next].Then ?? next + 1;
         Reset();
+    }
+
+    /// <summary>The other end of a ride (<see cref="RouteWaypoint.Or"/>) the marble has been carried to, if any.</summary>
+    private int? Arrival(RouteWaypoint ride, Vector3 p)
+    {
+        foreach (int k in ride.Or)
+        {
+            var end = route!.Waypoints[k];
+            if (Vector3.Distance(p, end.At) <= end.Radius)
+            {
+                return k;
+            }
+        }
+        return null;
     }
 
     private void Reset()
@@ -210,7 +236,10 @@ public sealed class KitRouteBot : Script
         heldFor = pausedFor = lookedFor = 0;
     }
 
-    /// <summary>After a fall the marble is placed on a spawn point: go on from the nearest waypoint not yet passed.</summary>
+    /// <summary>
+    /// After a fall the marble is placed on a spawn point: go on from the nearest waypoint not yet passed. A ride is
+    /// never the one: the marble stands on a spawn point, not on its carrier, and would wait to be carried for good.
+    /// </summary>
     private void Resume(Vector3 at)
     {
         int best = 0;
@@ -218,6 +247,10 @@ public sealed class KitRouteBot : Script
         int last = Math.Min(next, route!.Waypoints.Count - 1);
         for (int i = 0; i <= last; i++)
         {
+            if (route.Waypoints[i].Ride)
+            {
+                continue;
+            }
             float d = Vector3.DistanceSquared(route.Waypoints[i].At, at);
             if (d < bestDistance)
             {

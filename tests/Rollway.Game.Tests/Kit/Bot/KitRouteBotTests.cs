@@ -183,6 +183,78 @@ public sealed class KitRouteBotTests
         Assert.Same(mover.Transform, c.Marble.Transform.Parent);
     }
 
+    /// <summary>
+    /// A fall after a ride: the spawn point lies nearest the ride's landing, but the bot goes on from the nearest point
+    /// it can roll to (waiting there to be carried would hold the marble still for good).
+    /// </summary>
+    [Fact]
+    public void After_a_fall_the_bot_does_not_wait_for_a_ride_it_has_had()
+    {
+        using var c = Course(tilt: true);
+        var bot = Follow(c, """
+            { "waypoints": [
+              {"at": [0, 0.5, 5], "speed": 3, "stop": true},
+              {"at": [0, 0.6, 13], "radius": 0.5, "ride": true},
+              {"at": [0, 0.5, 16], "speed": 3},
+              {"at": [0, 0.5, 24], "speed": 3}
+            ] }
+            """);
+        c.PastCountdown();
+        Assert.True(c.Game.RunUntil(() => bot.NextWaypoint == 1, 15f));
+        c.Place(new Vector3(0, 0.6f, 13));
+        Assert.True(c.Game.RunUntil(() => bot.NextWaypoint == 4, 20f), $"stuck at waypoint {bot.NextWaypoint}");
+        Assert.Equal(1, c.Manager.currSpawnPoint);
+        c.Game.RunSeconds(1f);
+        c.Fall();
+        Assert.True(c.Game.RunUntil(() => !c.Player.dead && !c.Manager.inputLocked, 10f));
+        Assert.True(c.Game.RunUntil(() => bot.NextWaypoint == 4 && c.Marble.Transform.Position.Z > 23f, 20f),
+            $"after the fall: waypoint {bot.NextWaypoint}, marble at {c.Marble.Transform.Position}");
+        Assert.Equal(1, bot.Resumes);
+    }
+
+    /// <summary>
+    /// A ride with two ends (a teleporter that picks its destination): the route goes on from whichever end the marble
+    /// is carried to, and each branch's "then" joins the rest of the route, skipping the other branch.
+    /// </summary>
+    [Theory]
+    [InlineData(-3f)]
+    [InlineData(3f)]
+    public void A_ride_with_two_ends_goes_on_along_the_branch_it_ended_at(float side)
+    {
+        using var c = Course(tilt: true);
+        var bot = Follow(c, """
+            { "waypoints": [
+              {"at": [0, 0.5, 5], "speed": 3, "stop": true},
+              {"at": [-3, 0.6, 38], "radius": 1.2, "ride": true, "or": ["east"]},
+              {"at": [-3, 0.5, 44], "speed": 3, "then": "end"},
+              {"name": "east", "at": [3, 0.6, 38], "radius": 1.2, "ride": true},
+              {"at": [3, 0.5, 44], "speed": 3},
+              {"name": "end", "at": [0, 0.5, 46], "speed": 2, "stop": true}
+            ] }
+            """);
+        c.PastCountdown();
+        Assert.True(c.Game.RunUntil(() => bot.NextWaypoint == 1, 15f));
+        c.Manager.inputLocked = true;
+        c.Place(new Vector3(side, 0.6f, 38));
+        c.Game.RunSeconds(0.5f);
+        Assert.Equal(side < 0 ? 1 : 3, bot.NextWaypoint);
+        c.Manager.inputLocked = false;
+        float sideReached = 0;
+        Assert.True(c.Game.RunUntil(() =>
+        {
+            var p = c.Marble.Transform.Position;
+            if (p.Z > 43f && p.Z < 45f && MathF.Abs(p.X) > MathF.Abs(sideReached))
+            {
+                sideReached = p.X;
+            }
+            return bot.NextWaypoint == 6;
+        }, 20f), $"stuck at waypoint {bot.NextWaypoint}, marble at {c.Marble.Transform.Position}");
+        Assert.Equal(side, sideReached, 1f);
+        var end = c.Marble.Transform.Position;
+        Assert.True(new Vector2(end.X, end.Z - 46f).Length() < 0.8f, $"ended at {end}, not at the joined end");
+        Assert.Empty(c.Errors);
+    }
+
     /// <summary>The menu has no marble, so no bot; attaching twice keeps one bot.</summary>
     [Fact]
     public void The_menu_gets_no_bot_and_a_level_gets_one()
