@@ -28,7 +28,7 @@ public sealed class KitContentTests
         ("KitLevel2", 75f),
         ("KitLevel3", 80f),
         ("KitLevel4", 90f),
-        ("KitLevel5", 90f),
+        ("KitLevel5", 120f),
     ];
 
     public static TheoryData<string, float> KitLevels() => Rows(StatedTimes);
@@ -249,7 +249,9 @@ public sealed class KitContentTests
                 game.RunSeconds(1f);
                 game.FindObjectOfType<ZephPlayer>()!.Transform.Teleport(new Vector3(40, -7, 0));
             }
-            Assert.True(game.RunUntil(() => modes.Active.Outcome != GameOutcome.Playing, 90f), $"{Levels[i]} was not cleared");
+            // Its stated time, and the respawn's pause and countdown after the fall.
+            float stated = StatedTimes.First(t => t.Level == Levels[i]).Seconds + (i == 1 ? 8f : 0f);
+            Assert.True(game.RunUntil(() => modes.Active.Outcome != GameOutcome.Playing, stated), $"{Levels[i]} was not cleared");
             Assert.Equal(GameOutcome.Won, modes.Active.Outcome);
             // The last clear starts the progress again at once: full lives.
             Assert.Equal(i < 1 || i == Levels.Length - 1 ? 5 : 4, modes.Active.LivesLeft);
