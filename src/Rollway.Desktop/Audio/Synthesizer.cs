@@ -16,7 +16,7 @@ internal static class Synthesizer
 
     public static readonly string[] Recipes =
         ["click", "button", "jingle-win", "jingle-fail", "beep", "rolling", "splash", "explosion", "cannon", "creak", "fan", "teleport", "chime",
-         "fanfare", "fall", "jingle-over"];
+         "fanfare", "fall", "jingle-over", "catapult"];
 
     /// <summary>Number of samples a clip of <paramref name="seconds"/> has.</summary>
     public static int SampleCount(float seconds, int sampleRate = SampleRate) => Math.Max(1, (int)MathF.Round(seconds * sampleRate));
@@ -83,6 +83,7 @@ internal static class Synthesizer
             case "fanfare": Fanfare(c); break;
             case "fall": Fall(c); break;
             case "jingle-over": JingleOver(c); break;
+            case "catapult": Catapult(c); break;
         }
     }
 
@@ -248,6 +249,28 @@ internal static class Synthesizer
             float boom = MathF.Sin((float)(MathF.Tau * phase)) * MathF.Exp(-t * 9f);
             float crack = lp.Low(c.Noise.Next(), 0.5f) * MathF.Exp(-t * 45f);
             c.Buffer[i] = MathF.Tanh((boom * 1.2f) + (crack * 0.9f));
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Catapult(Context c)
+    {
+        // The arm let go: a wooden knock, the spring's twang bending down, and the whoosh of the throw rising.
+        var knock = new OnePole();
+        var air = new StateVariable();
+        double thud = 0, twang = 0;
+        for (int i = 0; i < c.Buffer.Length; i++)
+        {
+            float t = (float)i / c.Rate;
+            float k = Math.Clamp(t / c.Seconds, 0f, 1f);
+            thud += (70f + (90f * MathF.Exp(-t * 30f))) / c.Rate;
+            float body = (MathF.Sin((float)(MathF.Tau * thud)) * MathF.Exp(-t * 22f)) + (knock.Low(c.Noise.Next(), 0.3f) * 1.6f * MathF.Exp(-t * 60f));
+            float f = c.Param("frequency", 196f) * (1f + (0.35f * MathF.Exp(-t * 14f))) * (1f + (0.01f * MathF.Sin(MathF.Tau * 7f * t)));
+            twang += f / c.Rate;
+            float p = (float)(MathF.Tau * twang);
+            float spring = ((MathF.Sin(p) * 0.6f) + (MathF.Sin(2 * p) * 0.3f) + (MathF.Sin(3 * p) * 0.15f)) * MathF.Exp(-t * 7f);
+            float whoosh = air.Band(c.Noise.Next(), 500f + (1700f * k), c.Rate, 0.5f) * MathF.Sin(MathF.PI * k) * 0.9f;
+            c.Buffer[i] = MathF.Tanh((body * 0.9f) + spring + whoosh);
         }
     }
 

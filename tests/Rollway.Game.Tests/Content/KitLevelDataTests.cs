@@ -77,6 +77,7 @@ public sealed class KitLevelDataTests
     [InlineData("focus names a missing button", "KitButtonFocus names \"smGhostButton\", which is not a button of the scene")]
     [InlineData("route waits for a missing object", "the route waits for \"Ghost Lift\", which the scene has no object named")]
     [InlineData("menu without its quit button", "no menu button \"mmQuitButton\"")]
+    [InlineData("silent switch", "the sound of Plate has no clip")]
     public void A_broken_rule_is_caught(string breakage, string expected)
     {
         string scene = breakage == "menu without its quit button" ? "KitTestMenu" : "KitTestScene";
@@ -157,6 +158,9 @@ public sealed class KitLevelDataTests
                 break;
             case "focus names a missing button":
                 objects.Add(Json("""{"name": "Focus", "components": [{"type": "KitButtonFocus", "buttons": ["smOtherButton", "smGhostButton"]}]}"""));
+                break;
+            case "silent switch":
+                objects.Add(Json("""{"prefab": "kit/switch", "position": [3, 0, 4], "override": {"Plate/AudioSource.clip": null}}"""));
                 break;
             case "menu without its quit button":
                 var buttons = Hud()["children"]!.AsArray();
@@ -521,6 +525,13 @@ public sealed class KitLevelDataTests
         if (sm.Object.GetComponents<AudioSource>().Length < 2)
         {
             broken.Add("the scene manager needs two sounds (countdown beep, start)");
+        }
+        foreach (var sound in game.FindObjectsOfType<AudioSource>(includeInactive: true))
+        {
+            if (sound.Clip is null)
+            {
+                broken.Add($"the sound of {sound.Object.Name} has no clip");
+            }
         }
         if (game.FindWithTag("MainCamera")?.GetComponent<Camera>() is null)
         {

@@ -34,10 +34,10 @@ public sealed class DaxCatapultTests : IDisposable
     /// <summary>Puts the marble at rest on the arm; returns the frame in which the throw sounded, or −1.</summary>
     private long DropOnArm(DaxCatapult c, float seconds = 0.3f)
     {
-        int before = y.SoundCount("creak");
+        int before = y.SoundCount("catapult");
         y.PlaceMarble(OnArm(c));
-        y.Game.RunUntil(() => y.SoundCount("creak") > before, seconds);
-        return y.SoundCount("creak") > before ? y.Game.Sounds.Last(s => s.Clip == "creak").Frame : -1;
+        y.Game.RunUntil(() => y.SoundCount("catapult") > before, seconds);
+        return y.SoundCount("catapult") > before ? y.Game.Sounds.Last(s => s.Clip == "catapult").Frame : -1;
     }
 
     /// <summary>
@@ -166,11 +166,11 @@ public sealed class DaxCatapultTests : IDisposable
             y.PlaceMarble(ObjectYard.Centre + new Vector3(5, 0.5f, 0));
             y.Game.RunFrame();
         }
-        int sounds = y.SoundCount("creak");
+        int sounds = y.SoundCount("catapult");
         float before = ArmAngle(c);
         Assert.Equal(-1, DropOnArm(c, 0.05f));
         y.Game.RunFrames(2);
-        Assert.Equal(sounds, y.SoundCount("creak"));
+        Assert.Equal(sounds, y.SoundCount("catapult"));
         Assert.True(y.MarbleBody.Velocity.Length() < 0.5f, $"the marble was thrown: {y.MarbleBody.Velocity}");
         if (why != "swinging")
         {

@@ -47,7 +47,7 @@ public sealed class HazardDeckTests : IDisposable
         o.PastCountdown();
         var pad = o.Named("Catapult").Transform;
         o.Place(pad.Position + new Vector3(0, 0.5f, 0));
-        Assert.True(o.Game.RunUntil(() => o.SoundCount("creak") > 0, 1f));
+        Assert.True(o.Game.RunUntil(() => o.SoundCount("catapult") > 0, 1f));
         Assert.True(o.Game.RunUntil(() => o.Body.Velocity.Y < -1f, 2f));
         Assert.True(o.Game.RunUntil(() => o.Body.Position.Y < 0.6f, 3f), "the marble never came down");
         var at = o.Body.Position;
