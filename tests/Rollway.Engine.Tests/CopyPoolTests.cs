@@ -202,6 +202,7 @@ public sealed class CopyPoolTests : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.Equal(1020, reused);
+        Assert.Equal(1020, game.Runtime.CopiesMade);
         Assert.Equal(1020, hitTheFloor);
         Assert.Equal(1, game.Runtime.Physics.BodyCount); // the floor: waiting copies hold none
     }

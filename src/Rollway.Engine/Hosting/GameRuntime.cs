@@ -295,9 +295,13 @@ public sealed class GameRuntime : IDisposable
         return Place(copy);
     }
 
+    /// <summary>Copies made by <see cref="Instantiate(SceneObject)"/> since the runtime began, pooled or fresh (see <see cref="SequenceRunner.StartedCount"/>).</summary>
+    public long CopiesMade { get; private set; }
+
     private SceneObject Copy(SceneObject template)
     {
         ArgumentNullException.ThrowIfNull(template);
+        CopiesMade++;
         if (template.Scene is not null)
         {
             return CloneMap.CloneTree(template);

@@ -23,6 +23,12 @@ public sealed class SequenceRunner
 
     public int PendingCallCount => delayed.Count - delayedHoles;
 
+    /// <summary>
+    /// Sequences started and calls scheduled since the runtime began, each counted once: a benchmark tells the frames
+    /// that start something (and may allocate it) from the steady ones that must allocate nothing.
+    /// </summary>
+    public long StartedCount { get; private set; }
+
     /// <summary>True while a sequence of that name runs on <paramref name="owner"/>.</summary>
     public bool IsRunning(Script owner, string name)
     {
@@ -44,6 +50,7 @@ public sealed class SequenceRunner
             Log.Warning($"{owner}: sequence {name} not started: the object is inactive or destroyed");
             return;
         }
+        StartedCount++;
         var seq = new Sequence(owner, name, body);
         if (Advance(seq))
         {
@@ -87,6 +94,7 @@ public sealed class SequenceRunner
             Log.Warning($"{owner}: delayed call {call.Method.Name} not scheduled: the object is inactive or destroyed");
             return;
         }
+        StartedCount++;
         float s = float.IsFinite(seconds) && seconds > 0 ? seconds : 0f;
         var d = new Delayed(owner, call, time.NowPrecise + s, time.Frame);
         delayed.Add(d);

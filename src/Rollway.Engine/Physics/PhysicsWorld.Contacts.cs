@@ -123,8 +123,16 @@ public sealed partial class PhysicsWorld
 
     // ---- the colliders' own lists of their pairs ------------------------------------------------------
 
+    /// <summary>
+    /// Collider pairs that began touching and trigger overlaps that began, since the world was made: a benchmark tells
+    /// the frames in which contacts begin (whose first meeting of two colliders may allocate, in the library too) from
+    /// the steady ones.
+    /// </summary>
+    public long PairsBegun { get; private set; }
+
     private void AddPair(ContactPair pair)
     {
+        PairsBegun++;
         pair.Index = pairs.Count;
         pairs.Add(pair);
         pair.SlotInA = pair.A.contactPairs.Count;
@@ -170,6 +178,7 @@ public sealed partial class PhysicsWorld
 
     private void AddTriggerPair(TriggerPair tp)
     {
+        PairsBegun++;
         tp.Index = triggerPairs.Count;
         triggerPairs.Add(tp);
         tp.SlotInTrigger = tp.Trigger.overlapPairs.Count;

@@ -124,6 +124,8 @@ public sealed class SequenceTests : IDisposable
         }
         Assert.Equal(8, game.Runtime.Sequences.RunningCount);
         Assert.Equal(4, game.Runtime.Sequences.PendingCallCount);
+        long started = game.Runtime.Sequences.StartedCount;
+        Assert.True(started >= 12, $"{started} started");
         probes[1].StopNamed("T");
         probes[1].Object.SetActive(false);
         game.Runtime.Destroy(probes[2].Object);
@@ -134,6 +136,8 @@ public sealed class SequenceTests : IDisposable
         Assert.Equal(2, game.Runtime.Sequences.PendingCallCount);
         game.RunSeconds(0.16f);
         Assert.Equal(["t0", "u0", "t3", "u3", "call", "call"], order);
+        // Stopping, destroying and running on start nothing new.
+        Assert.Equal(started, game.Runtime.Sequences.StartedCount);
     }
 
     /// <summary>Destroying the owner stops its sequences at once.</summary>

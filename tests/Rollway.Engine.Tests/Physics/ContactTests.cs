@@ -22,6 +22,7 @@ public sealed class ContactTests
         scene.Seconds(4);
         Assert.Equal(1, log.Count("CollisionEnter:Floor"));
         Assert.Equal(1, floorLog.Count("CollisionEnter:Box"));
+        Assert.Equal(1, scene.World.PairsBegun);
         Assert.True(box.GetComponent<RigidBody>()!.IsSleeping, "the box should have gone to sleep");
         int stays = log.Count("CollisionStay:Floor");
         Assert.InRange(stays, 150, 240);
@@ -37,6 +38,7 @@ public sealed class ContactTests
         Assert.Equal(1, floorLog.Count("CollisionExit:Box"));
         Assert.Equal(stays + 10, log.Count("CollisionStay:Floor"));
         Assert.Equal(1, log.Count("CollisionEnter"));
+        Assert.Equal(1, scene.World.PairsBegun);
     }
 
     /// <summary>Fault: contact data that does not describe the contact (normal the wrong way, no points, no impact speed).</summary>
