@@ -22,7 +22,8 @@ internal sealed class CopyPool
     /// <summary>More waiting copies than this are let go: a burst does not keep its peak for the rest of the scene.</summary>
     internal const int MaxWaiting = 64;
 
-    private readonly Stack<PooledCopy> waiting = new();
+    // Room for a few from the start: the first copy back (a shot, seconds into a level) must not make the storage.
+    private readonly Stack<PooledCopy> waiting = new(4);
 
     internal CopyPool(Scene scene, SceneObject template)
     {

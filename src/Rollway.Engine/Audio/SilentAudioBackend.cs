@@ -1,9 +1,14 @@
 namespace Rollway.Engine.Audio;
 
-/// <summary>Keeps play state by clip length and game time, so scripts see sounds start and end headless.</summary>
+/// <summary>
+/// Keeps play state by clip length and game time, so scripts see sounds start and end headless. A voice that ended is
+/// kept for the next play, so sounds cost nothing once a level's first few have played (headless benchmarks measure
+/// the game, not this stand-in).
+/// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly Dictionary<int, Voice> voices = [];
+    private readonly Stack<Voice> spare = new();
     private readonly List<int> ended = [];
     private int next = 1;
 
@@ -14,11 +19,22 @@ public sealed class SilentAudioBackend : IAudioBackend
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         int id = next++;
-        voices[id] = new Voice(clip.Length, Math.Max(0.01f, pitch), loop);
+        var v = spare.Count > 0 ? spare.Pop() : new Voice();
+        v.Length = clip.Length;
+        v.Pitch = Math.Max(0.01f, pitch);
+        v.Loop = loop;
+        v.Played = 0f;
+        voices[id] = v;
         return id;
     }
 
-    public void Stop(int voice) => voices.Remove(voice);
+    public void Stop(int voice)
+    {
+        if (voices.Remove(voice, out var v))
+        {
+            spare.Push(v);
+        }
+    }
 
     public void SetVolume(int voice, float volume)
     {
@@ -55,18 +71,22 @@ public sealed class SilentAudioBackend : IAudioBackend
         }
         foreach (var id in ended)
         {
-            voices.Remove(id);
+            Stop(id);
         }
         ended.Clear();
     }
 
-    public void Dispose() => voices.Clear();
-
-    private sealed class Voice(float length, float pitch, bool loop)
+    public void Dispose()
     {
-        public readonly float Length = length;
-        public readonly bool Loop = loop;
-        public float Pitch = pitch;
+        voices.Clear();
+        spare.Clear();
+    }
+
+    private sealed class Voice
+    {
+        public float Length;
+        public bool Loop;
+        public float Pitch;
         public float Played;
     }
 }

@@ -194,22 +194,20 @@ public sealed partial class PhysicsWorld
             }
         }
         // The tree hands shapes over in an order that follows how it grew; the answer comes in collider id order.
+        // Sorted in place by insertion (a handful of answers): the list's own sort with a comparer makes a delegate
+        // every time it is called.
         for (int i = start + 1; i < results.Count; i++)
         {
-            if (results[i - 1].id > results[i].id)
+            var next = results[i];
+            int j = i - 1;
+            while (j >= start && results[j].id > next.id)
             {
-                results.Sort(start, results.Count - start, ColliderIdOrder.Instance);
-                break;
+                results[j + 1] = results[j];
+                j--;
             }
+            results[j + 1] = next;
         }
         return results.Count - start;
-    }
-
-    private sealed class ColliderIdOrder : IComparer<Collider>
-    {
-        public static readonly ColliderIdOrder Instance = new();
-
-        public int Compare(Collider? a, Collider? b) => a!.id.CompareTo(b!.id);
     }
 
     private static bool TryRay(Vector3 origin, ref Vector3 direction, float maxDistance)

@@ -239,8 +239,13 @@ public sealed class ParticleEffect : Behaviour
         }
     }
 
-    protected internal override void OnEngineAwake() =>
+    // The buffer is made as the effect comes to life (a scene's effects as the scene loads), so an effect first played
+    // mid-level (a checkpoint's sparkle) allocates nothing then.
+    protected internal override void OnEngineAwake()
+    {
         random = new ParticleRandom(RuntimeOrNull?.Graphics.NextEffectSeed() ?? 0);
+        EnsureBuffer();
+    }
 
     protected internal override void OnEngineEnable()
     {

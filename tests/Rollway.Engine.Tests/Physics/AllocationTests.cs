@@ -62,6 +62,9 @@ public sealed class AllocationTests
             scene.World.RaycastAll(new Vector3(-10, 0.5f, 3), Vector3.UnitX, hits, 20f);
             near.Clear();
             scene.World.OverlapSphere(ball.Transform.Position, 2f, near);
+            // Many answers, which the tree hands over out of collider id order, put in order without allocating.
+            near.Clear();
+            scene.World.OverlapSphere(new Vector3(0, 0.5f, 3), 6f, near, hitTriggers: true);
             scene.World.Simulate(GameTime.FixedStep);
         }
         for (int i = 0; i < 300; i++)
