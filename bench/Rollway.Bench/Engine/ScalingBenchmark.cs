@@ -9,8 +9,9 @@ namespace Rollway.Bench.Engine;
 
 /// <summary>
 /// What the engine's bookkeeping costs as a world grows: each kind of work at 100, 1,000, 5,000 and 20,000 objects,
-/// timed as a whole and divided by the count. Linear work costs the same per object at every size; the bar is that
-/// the cost per object at 20,000 is within 2x of that at 1,000 (a scan per object would make it 20x).
+/// timed as a whole and divided by the count (the best of five runs, each after the same work once untimed). Linear
+/// work costs the same per object at every size; the bar is that the cost per object at 20,000 is within 2x of that
+/// at 1,000 (a scan per object would make it 20x).
 /// </summary>
 internal static class ScalingBenchmark
 {
@@ -37,16 +38,29 @@ internal static class ScalingBenchmark
         bool all = true;
         foreach (var kind in Kinds)
         {
+            // Runs go round the sizes in turn, so a busy spell of the machine falls on every size alike; the best
+            // run of each size counts.
             var perObject = new double[Sizes.Length];
-            for (int i = 0; i < Sizes.Length; i++)
+            var paused = new double[Sizes.Length];
+            Array.Fill(perObject, double.MaxValue);
+            for (int r = 0; r < Runs; r++)
             {
-                perObject[i] = Best(kind, Sizes[i]) / Sizes[i];
+                for (int i = 0; i < Sizes.Length; i++)
+                {
+                    double ms = Once(kind, Sizes[i]);
+                    if (ms / Sizes[i] < perObject[i])
+                    {
+                        perObject[i] = ms / Sizes[i];
+                        paused[i] = lastPause / ms;
+                    }
+                }
             }
             double ratio = perObject[3] / perObject[1];
             bool ok = ratio <= Bar;
             all &= ok;
             output.WriteLine(string.Create(inv,
-                $"  {kind.Name,-28} {Us(perObject[0]),12} {Us(perObject[1]),12} {Us(perObject[2]),12} {Us(perObject[3]),12}   {ratio:F2}x {(ok ? "" : "FAIL")}"));
+                $"  {kind.Name,-28} {Us(perObject[0]),12} {Us(perObject[1]),12} {Us(perObject[2]),12} {Us(perObject[3]),12}   {ratio:F2}x {(ok ? "" : "FAIL")}"
+                + $"  (collections: {paused[1]:P0} of the time at 1k, {paused[3]:P0} at 20k)"));
             BenchTable.Add(new BenchRow($"scaling: {kind.Name} (per object, 20k vs 1k)", Us(perObject[3]) + " at 20k", Us(perObject[1]) + " at 1k",
                 string.Create(inv, $"{ratio:F2}x"), "—", string.Create(inv, $"≤ {Bar:F0}x"), ok));
         }
@@ -63,29 +77,41 @@ internal static class ScalingBenchmark
 
     private static string Us(double ms) => string.Create(CultureInfo.InvariantCulture, $"{ms * 1000.0:F2} µs");
 
-    /// <summary>The best of a few runs (the smallest sizes run more often), in milliseconds, each in a fresh game.</summary>
-    private static double Best(Kind kind, int n)
+    private const int Runs = 5;
+
+    /// <summary>
+    /// One timed run in a fresh game, in milliseconds. The same work is done once untimed first and its scene left,
+    /// so what grows once and is kept (the engine's scratch lists, the physics library's arrays) has grown, as in a
+    /// game that has played a level before: the timed run is the work itself.
+    /// </summary>
+    private static double Once(Kind kind, int n)
     {
-        int runs = n <= 1000 ? 5 : n <= 5000 ? 3 : 2;
-        double best = double.MaxValue;
-        for (int r = 0; r < runs; r++)
-        {
-            using var game = HeadlessGame.Start();
-            game.Runtime.Scenes.LoadBuilt("Scaling", []);
-            GC.Collect();
-            best = Math.Min(best, kind.Measure(game, n));
-        }
-        return best;
+        using var game = HeadlessGame.Start();
+        game.Runtime.Scenes.LoadBuilt("Scaling", []);
+        kind.Measure(game, n);
+        game.Runtime.Scenes.LoadBuilt("Scaling", []);
+        game.RunFrames(1);
+        return kind.Measure(game, n);
     }
 
-    /// <summary>Milliseconds the work takes, started with the garbage of the set-up collected (it is not the work's own).</summary>
+    /// <summary>Milliseconds the garbage collector paused the last timed work.</summary>
+    private static double lastPause;
+
+    /// <summary>
+    /// Milliseconds the work takes, started with the garbage of the set-up collected (it is not the work's own). The
+    /// collections the work itself brings on are in the time, and their pauses are noted: promoting thousands of new
+    /// live objects costs the large runs collections that a small run never meets.
+    /// </summary>
     private static double Time(Action work)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        var pause = GC.GetTotalPauseDuration();
         long start = Stopwatch.GetTimestamp();
         work();
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        lastPause = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
+        return ms;
     }
 
     private static Vector3 Grid(int i, float spacing) => new((i % 100) * spacing, 0.5f + (i / 10000) * spacing, (i / 100 % 100) * spacing);
