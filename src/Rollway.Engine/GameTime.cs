@@ -39,6 +39,14 @@ public sealed class GameTime
     /// <summary>True while the physics steps of a frame run.</summary>
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>Sets the clock to where a recorded run had it (a replay, before its level is built and any frame runs).</summary>
+    internal void Resume(double seconds, long frame, float frameDelta)
+    {
+        now = seconds;
+        Frame = frame;
+        FrameDelta = frameDelta;
+    }
+
     internal void BeginFrame(float rawDelta)
     {
         float dt = float.IsFinite(rawDelta) ? Math.Clamp(rawDelta, 0f, MaxDelta) : 0f;

@@ -23,6 +23,7 @@ public sealed class GameRuntime : IDisposable
     private List<SceneObject> destroying = [];
     private readonly List<Component> tearDownScratch = [];
     private readonly ManualWallClock? followClock;
+    private readonly SteadyWallClock? steadyClock;
     private double physicsAccumulator;
     private readonly DataFolderLock dataLock;
     private bool inFrame;
@@ -41,13 +42,14 @@ public sealed class GameRuntime : IDisposable
             Notices.Post("Another Rollway is using this data folder: settings are shared, the newer change wins", brief: false);
         }
         Platform = options.Platform;
-        Random = new Random(options.Seed);
+        Random = new GameRandom(options.Seed);
         Seed = options.Seed;
         WallClock = options.WallClock ?? new SystemWallClock();
         if (options.WallClockFollowsGameTime)
         {
             followClock = WallClock as ManualWallClock;
         }
+        steadyClock = WallClock as SteadyWallClock;
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         Screen.FocusChangedInternal += focused => FocusChanged?.Invoke(focused);
         Sequences = new SequenceRunner(Time);
@@ -58,6 +60,7 @@ public sealed class GameRuntime : IDisposable
         Graphics = new GraphicsRegistry(this);
         UI = new UISystem(this);
         KeptScene = new Scene(this, "KeptAcrossScenes", -1);
+        HiddenScene = new Scene(this, "Hidden", -1);
         Scenes = new SceneManager(this);
         if (options.AttachModules)
         {
@@ -101,7 +104,7 @@ public sealed class GameRuntime : IDisposable
 
     public SequenceRunner Sequences { get; }
 
-    public Random Random { get; }
+    public GameRandom Random { get; }
 
     /// <summary>Phase timings of the last frame.</summary>
     public FrameStats Stats { get; } = new();
@@ -119,6 +122,13 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The scene of objects kept across loads (searched first by every find).</summary>
     public Scene KeptScene { get; }
 
+    /// <summary>
+    /// Objects of the game's own modules that scripts never meet: no find returns them, no scene lists them, loads leave
+    /// them be; their renderers are drawn like any other (the ghost of a best run). Give them no collider, body, sound or
+    /// script that reaches into the level.
+    /// </summary>
+    public Scene HiddenScene { get; }
+
     public Scene ActiveScene => Scenes.ActiveScene;
 
     /// <summary>Set by <see cref="Quit"/>; the host ends its loop after the frame.</summary>
@@ -129,6 +139,9 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>Raised after a frame completes, on the main thread.</summary>
     public event Action? FrameEnded;
+
+    /// <summary>Raised once when the runtime is disposed, before any scene is unloaded (the game is ending).</summary>
+    public event Action? Disposing;
 
     /// <summary>Asks the host to end the program after this frame.</summary>
     public void Quit()
@@ -160,7 +173,9 @@ public sealed class GameRuntime : IDisposable
         {
             Stats.Begin();
             Time.BeginFrame(deltaSeconds);
-            followClock?.Follow(TimeSpan.FromSeconds(Time.FrameDelta));
+            var frameTime = TimeSpan.FromSeconds(Time.FrameDelta);
+            followClock?.Follow(frameTime);
+            steadyClock?.Follow(frameTime);
             // What another game on the same data folder stored is read before any script of this frame.
             Settings.Refresh();
             Input.BeginFrame();
@@ -222,6 +237,13 @@ public sealed class GameRuntime : IDisposable
             inFrame = false;
         }
         FrameEnded?.Invoke();
+    }
+
+    /// <summary>Game time not yet stepped by the physics, in seconds (carried from frame to frame).</summary>
+    internal double PhysicsBacklog
+    {
+        get => physicsAccumulator;
+        set => physicsAccumulator = value;
     }
 
     /// <summary>How far game time is past the last physics step, as a fraction of a step (for drawing interpolated poses).</summary>
@@ -566,6 +588,14 @@ public sealed class GameRuntime : IDisposable
         disposed = true;
         try
         {
+            try
+            {
+                Disposing?.Invoke();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"while the game ended: {e.GetType().Name}: {e.Message}");
+            }
             Scenes.UnloadAll();
             Audio.Dispose();
             Physics.Dispose();

@@ -31,7 +31,7 @@ public sealed class HeadlessGame : IDisposable
             dir = tempDirectory;
         }
         Input = new ScriptedInput();
-        WallClock = new ManualWallClock();
+        WallClock = options.WallClockStart is { } start ? new ManualWallClock(start) : new ManualWallClock();
         Runtime = new GameRuntime(new RuntimeOptions
         {
             DataDirectory = dir,
@@ -40,7 +40,7 @@ public sealed class HeadlessGame : IDisposable
             Platform = options.Platform,
             WallClock = WallClock,
             WallClockFollowsGameTime = true,
-            InputSource = Input,
+            InputSource = options.InputSource ?? Input,
             AudioBackend = new SilentAudioBackend(),
             EchoLogToConsole = options.EchoLog,
             ScreenWidth = options.ScreenWidth,
@@ -64,6 +64,7 @@ public sealed class HeadlessGame : IDisposable
 
     public GameRuntime Runtime { get; }
 
+    /// <summary>The scripted input the runtime reads (unless the options gave it another source).</summary>
     public ScriptedInput Input { get; }
 
     /// <summary>The runtime's wall clock: it follows game time; <c>Hold()</c> stops it there, <c>Advance</c> always moves it.</summary>
@@ -109,9 +110,12 @@ public sealed class HeadlessGame : IDisposable
         }
     }
 
-    public void RunFrame()
+    public void RunFrame() => RunFrame(FrameSeconds);
+
+    /// <summary>Runs one frame of <paramref name="seconds"/> (a replay's recorded frame times).</summary>
+    public void RunFrame(float seconds)
     {
-        Runtime.RunFrame(FrameSeconds);
+        Runtime.RunFrame(seconds);
         ApplyDisplayRequests();
     }
 

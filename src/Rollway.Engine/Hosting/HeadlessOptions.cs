@@ -22,6 +22,12 @@ public sealed class HeadlessOptions
     /// <summary>Collect the young generations at the end of each scene switch, as the desktop host does.</summary>
     public bool CollectAfterLoads { get; init; }
 
+    /// <summary>Where the runtime's input comes from instead of <see cref="HeadlessGame.Input"/> (a replay's recorded frames).</summary>
+    public Input.IInputSource? InputSource { get; init; }
+
+    /// <summary>The wall clock's time at the start (the harness's own default date when null).</summary>
+    public DateTime? WallClockStart { get; init; }
+
     /// <summary>Runs after the runtime is built and before the first scene loads.</summary>
     public Action<GameRuntime>? Configure { get; init; }
 }

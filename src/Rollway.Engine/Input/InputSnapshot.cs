@@ -35,6 +35,31 @@ public sealed class InputSnapshot
     /// <summary>Button states a scripted source forces (tests).</summary>
     public Dictionary<string, bool> ButtonOverrides { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Makes this snapshot an exact copy of <paramref name="other"/> (allocates only where a list or table grows).</summary>
+    public void CopyFrom(InputSnapshot other)
+    {
+        Array.Copy(other.Keys, Keys, Keys.Length);
+        Array.Copy(other.PointerButtons, PointerButtons, PointerButtons.Length);
+        Array.Copy(other.GamepadButtons, GamepadButtons, GamepadButtons.Length);
+        Array.Copy(other.GamepadAxes, GamepadAxes, GamepadAxes.Length);
+        PointerPosition = other.PointerPosition;
+        Scroll = other.Scroll;
+        GamepadConnected = other.GamepadConnected;
+        Accelerometer = other.Accelerometer;
+        Touches.Clear();
+        Touches.AddRange(other.Touches);
+        AxisOverrides.Clear();
+        foreach (var (k, v) in other.AxisOverrides)
+        {
+            AxisOverrides[k] = v;
+        }
+        ButtonOverrides.Clear();
+        foreach (var (k, v) in other.ButtonOverrides)
+        {
+            ButtonOverrides[k] = v;
+        }
+    }
+
     public void Clear()
     {
         Array.Clear(Keys);

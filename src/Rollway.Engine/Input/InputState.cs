@@ -48,6 +48,12 @@ public sealed class InputState
     /// <summary>The source polled every frame (a <see cref="ScriptedInput"/> in tests).</summary>
     public IInputSource Source => source;
 
+    /// <summary>Shown each frame's snapshot right after the source was polled; null for none.</summary>
+    public IInputTap? Tap { get; set; }
+
+    /// <summary>Whether code holds input of its own now: a virtual axis, tilt or finger of some owner.</summary>
+    public bool HasInputFromCode => virtualAxes.Count > 0 || virtualTilts.Count > 0 || virtualFingers.Count > 0;
+
     public InputBindings Bindings => bindings;
 
     // ---- keys -------------------------------------------------------------------------------------------
@@ -405,6 +411,7 @@ public sealed class InputState
         pointerConsumed = false;
         current.Clear();
         source.Poll(current);
+        Tap?.Polled(current);
         AddVirtualTouches();
 
         float dt = time.FrameDelta;
@@ -423,6 +430,169 @@ public sealed class InputState
 
     internal void EndFrame()
     {
+    }
+
+    // ---- what one frame hands the next ------------------------------------------------------------------
+
+    private const int CarryVersion = 1;
+
+    /// <summary>
+    /// Writes what this frame hands the next: the frame's input (with the fingers from code in it), the one before
+    /// (for presses and releases), the keys' smoothing of every axis, the buttons held, the virtual device's tilt and
+    /// the next finger id from code. A replay puts it back with <see cref="RestoreCarry"/> before its level is built, so
+    /// the level's first frame reads its input as the recorded one did. Input from code (its owners) is not carried.
+    /// </summary>
+    public void SaveCarry(BinaryWriter w)
+    {
+        w.Write((byte)CarryVersion);
+        var start = new RecordedFrame();
+        var track = new InputTrackWriter(start, 256);
+        var frame = new RecordedFrame { Delta = start.Delta, WallClockTicks = start.WallClockTicks };
+        frame.Input.CopyFrom(current);
+        track.Write(frame);
+        var bytes = track.Bytes;
+        w.Write(bytes.Length);
+        w.Write(bytes);
+        WriteBools(w, previousKeys);
+        WriteBools(w, consumedKeys);
+        WriteBools(w, previousPointer);
+        WriteBools(w, previousPad);
+        w.Write(previousPointerPosition.X);
+        w.Write(previousPointerPosition.Y);
+        w.Write(pointerConsumed);
+        w.Write(axes.Count);
+        foreach (var (name, a) in axes)
+        {
+            w.Write(name);
+            w.Write(a.KeyValue);
+            w.Write(a.Value);
+            w.Write(a.Raw);
+        }
+        w.Write(buttons.Count);
+        foreach (var (name, b) in buttons)
+        {
+            w.Write(name);
+            w.Write(b.Down);
+            w.Write(b.WasDown);
+        }
+        w.Write(tilt.X);
+        w.Write(tilt.Y);
+        var acc = Acceleration;
+        w.Write(acc.X);
+        w.Write(acc.Y);
+        w.Write(acc.Z);
+        w.Write(nextVirtualFinger);
+    }
+
+    /// <summary>
+    /// Puts back what <see cref="SaveCarry"/> wrote. Throws <see cref="InvalidDataException"/> (and changes nothing)
+    /// when it was written for other bindings or is damaged.
+    /// </summary>
+    public void RestoreCarry(BinaryReader r)
+    {
+        if (r.ReadByte() != CarryVersion)
+        {
+            throw new InvalidDataException("the input carried into the level is of another version");
+        }
+        int trackLength = r.ReadInt32();
+        if (trackLength is < 0 or > 1 << 16)
+        {
+            throw new InvalidDataException($"the input carried into the level claims {trackLength} bytes");
+        }
+        var reader = new InputTrackReader(r.ReadBytes(trackLength), new RecordedFrame());
+        if (!reader.Next() || !reader.AtEnd)
+        {
+            throw new InvalidDataException("the input carried into the level is not one frame");
+        }
+        var keys = ReadBools(r, previousKeys.Length);
+        var consumed = ReadBools(r, consumedKeys.Length);
+        var pointer = ReadBools(r, previousPointer.Length);
+        var pad = ReadBools(r, previousPad.Length);
+        var pointerAt = new Vector2(r.ReadSingle(), r.ReadSingle());
+        bool pointerTaken = r.ReadBoolean();
+        int axisCount = r.ReadInt32();
+        if (axisCount != axes.Count)
+        {
+            throw new InvalidDataException($"the input carried into the level has {axisCount} axes; content/input.json binds {axes.Count}");
+        }
+        var axisValues = new (AxisValue Into, float Key, float Value, float Raw)[axisCount];
+        for (int i = 0; i < axisCount; i++)
+        {
+            string name = r.ReadString();
+            if (!axes.TryGetValue(name, out var a))
+            {
+                throw new InvalidDataException($"the input carried into the level has an axis \"{name}\" that content/input.json does not bind");
+            }
+            axisValues[i] = (a, r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+        }
+        int buttonCount = r.ReadInt32();
+        if (buttonCount != buttons.Count)
+        {
+            throw new InvalidDataException($"the input carried into the level has {buttonCount} buttons; content/input.json binds {buttons.Count}");
+        }
+        var buttonValues = new (ButtonValue Into, bool Down, bool WasDown)[buttonCount];
+        for (int i = 0; i < buttonCount; i++)
+        {
+            string name = r.ReadString();
+            if (!buttons.TryGetValue(name, out var b))
+            {
+                throw new InvalidDataException($"the input carried into the level has a button \"{name}\" that content/input.json does not bind");
+            }
+            buttonValues[i] = (b, r.ReadBoolean(), r.ReadBoolean());
+        }
+        var t = new Vector2(r.ReadSingle(), r.ReadSingle());
+        var acc = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+        int finger = r.ReadInt32();
+        if (finger < 0 || !float.IsFinite(t.X) || !float.IsFinite(t.Y) || !float.IsFinite(acc.X) || !float.IsFinite(acc.Y) || !float.IsFinite(acc.Z))
+        {
+            throw new InvalidDataException("the input carried into the level holds a value out of range");
+        }
+
+        current.CopyFrom(reader.Frame.Input);
+        keys.CopyTo(previousKeys, 0);
+        consumed.CopyTo(consumedKeys, 0);
+        pointer.CopyTo(previousPointer, 0);
+        pad.CopyTo(previousPad, 0);
+        previousPointerPosition = pointerAt;
+        pointerConsumed = pointerTaken;
+        foreach (var (a, k, v, raw) in axisValues)
+        {
+            a.KeyValue = k;
+            a.Value = v;
+            a.Raw = raw;
+        }
+        foreach (var (b, down, was) in buttonValues)
+        {
+            b.Down = down;
+            b.WasDown = was;
+        }
+        tilt = t;
+        Acceleration = acc;
+        nextVirtualFinger = finger;
+    }
+
+    private static void WriteBools(BinaryWriter w, bool[] values)
+    {
+        w.Write(values.Length);
+        foreach (bool v in values)
+        {
+            w.Write(v);
+        }
+    }
+
+    private static bool[] ReadBools(BinaryReader r, int expected)
+    {
+        int n = r.ReadInt32();
+        if (n != expected)
+        {
+            throw new InvalidDataException($"the input carried into the level has {n} entries where this game has {expected}");
+        }
+        var values = new bool[n];
+        for (int i = 0; i < n; i++)
+        {
+            values[i] = r.ReadBoolean();
+        }
+        return values;
     }
 
     private bool IsDown(InputBindings.ButtonBinding b)

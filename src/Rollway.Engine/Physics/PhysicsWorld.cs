@@ -23,6 +23,9 @@ namespace Rollway.Engine.Physics;
 /// </remarks>
 public sealed partial class PhysicsWorld : IDisposable
 {
+    /// <summary>The physics library and its version ("Jitter2 2.13.0"): part of what a recorded run was played with.</summary>
+    public static string LibraryVersion { get; } = "Jitter2 " + (typeof(World).Assembly.GetName().Version?.ToString(3) ?? "?");
+
     private readonly GameTime time;
     private readonly World world;
     private readonly OrderedSet<PhysicsBody> bodies = new(64);

@@ -44,6 +44,12 @@ public sealed class SceneManager
     /// <summary>Raised just before the active scene's objects are destroyed.</summary>
     public event Action<Scene>? SceneUnloading;
 
+    /// <summary>
+    /// Raised with the new scene's name once the old scene is gone and before any object of the new one exists: the
+    /// moment a run recorder notes what the level starts from, and a replay puts that back.
+    /// </summary>
+    public event Action<string>? SceneStarting;
+
     public void LoadScene(int buildIndex)
     {
         if (ResolveIndex(buildIndex) is { } name)
@@ -57,6 +63,28 @@ public sealed class SceneManager
         if (ResolveName(name) is { } n)
         {
             Request(n);
+        }
+    }
+
+    /// <summary>
+    /// Loads a scene at once, outside any frame (a host's first scene, a replay's level): the switch the end of a frame
+    /// would make, made now. Throws <see cref="InvalidOperationException"/> with the loader's line when it does not load.
+    /// </summary>
+    public void SwitchNow(string name)
+    {
+        if (runtime.InFrame)
+        {
+            throw new InvalidOperationException($"SwitchNow({name}) inside a frame; use LoadScene");
+        }
+        LoadScene(name);
+        if (!IsSwitchPending && LastLoadError is { } refused)
+        {
+            throw new InvalidOperationException($"scene {name} did not load: {refused}");
+        }
+        ProcessPendingSwitch();
+        if (LastLoadError is { } error)
+        {
+            throw new InvalidOperationException($"scene {name} did not load: {error}");
         }
     }
 
@@ -167,6 +195,7 @@ public sealed class SceneManager
         var old = ActiveScene;
         SceneUnloading?.Invoke(old);
         Unload(old);
+        SceneStarting?.Invoke(data.Name);
         LastLoadError = null;
         var scene = new Scene(runtime, data.Name, BuildList.IndexOf(data.Name)) { Environment = data.Environment };
         ActiveScene = scene;
@@ -237,5 +266,9 @@ public sealed class SceneManager
         KeptUnload();
     }
 
-    private void KeptUnload() => TearDownRoots(runtime.KeptScene);
+    private void KeptUnload()
+    {
+        TearDownRoots(runtime.KeptScene);
+        TearDownRoots(runtime.HiddenScene);
+    }
 }

@@ -21,6 +21,7 @@ public sealed class StoredSettings
     public const string FileName = "settings.json";
     public const string BackupName = "settings.bak.json";
     private const int MaxFileBytes = 1 << 20;
+    private const string SettingsLock = "settings.lock";
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
 
@@ -237,7 +238,8 @@ public sealed class StoredSettings
         }
     }
 
-    private static string MoveAside(string path)
+    /// <summary>Renames a damaged file to <c>NAME.damaged-XXXXXXXX</c> beside it; the new name, or "nowhere (why)" when it cannot.</summary>
+    public static string MoveAside(string path)
     {
         string aside = $"{path}.damaged-{Guid.NewGuid().ToString("N")[..8]}";
         try
@@ -265,7 +267,7 @@ public sealed class StoredSettings
         {
             // The folder may have been deleted while the game runs.
             Directory.CreateDirectory(directory);
-            using var gate = WriteGate.Enter(directory);
+            using var gate = WriteGate.Enter(directory, SettingsLock);
             // Keep the current good file as the backup first, then replace the main file. Each step is
             // write-to-temp, flush, rename, so a kill at any moment leaves an old or a new complete file.
             var current = File.Exists(main) ? TryRead(main, out _, out _) : null;
@@ -346,44 +348,4 @@ public sealed class StoredSettings
     }
 
     public override string ToString() => Encoding.UTF8.GetString(Encode(values));
-
-    /// <summary>
-    /// Keeps two games from interleaving their read-merge-write of the same file: a lock file held exclusively for
-    /// the few milliseconds of one save. Where it cannot be had (a read-only folder, a game that hangs on to it), the
-    /// save goes ahead without it, the merge still keeping the other game's keys.
-    /// </summary>
-    private sealed class WriteGate : IDisposable
-    {
-        private const string LockName = "settings.lock";
-        private const int Attempts = 100;
-
-        private readonly FileStream stream;
-
-        private WriteGate(FileStream stream) => this.stream = stream;
-
-        public static WriteGate? Enter(string directory)
-        {
-            string path = Path.Combine(directory, LockName);
-            for (int i = 0; i < Attempts; i++)
-            {
-                try
-                {
-                    return new WriteGate(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
-                }
-                catch (IOException e) when (DataFolderLock.IsHeldElsewhere(e))
-                {
-#pragma warning disable RS0030 // Another process holds the lock for a few milliseconds; waiting on it is outside game time.
-                    Thread.Sleep(2);
-#pragma warning restore RS0030
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    return null;
-                }
-            }
-            return null;
-        }
-
-        public void Dispose() => stream.Dispose();
-    }
 }
