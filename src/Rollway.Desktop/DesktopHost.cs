@@ -192,7 +192,9 @@ public static class DesktopHost
                 ContentDirectory = content.Root,
                 Seed = options.Seed,
                 Platform = options.Platform,
-                InputSource = input,
+                InputSource = options.InputSource ?? input,
+                // Read once a frame and moved on by frame times, so a recorded run's clock is its frame times.
+                WallClock = options.WallClock ?? new SteadyWallClock(new SystemWallClock()),
                 AudioBackend = backend,
                 ScreenWidth = width,
                 ScreenHeight = height,
@@ -243,6 +245,12 @@ public static class DesktopHost
         private void LoadStartScene()
         {
             string start = options.StartScene;
+            if (options.NextFrame is not null)
+            {
+                // Frames from outside begin with the scene's own first frame, not an empty one of the host's.
+                runtime.Scenes.SwitchNow(start);
+                return;
+            }
             if (int.TryParse(start, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
             {
                 runtime.Scenes.LoadScene(index);
@@ -269,6 +277,8 @@ public static class DesktopHost
         public int Loop()
         {
             bool fixedStep = options.ScreenshotPath is not null;
+            var frameSource = options.NextFrame;
+            var steps = new FrameTimeSteps();
             long last = Stopwatch.GetTimestamp();
             int frame = 0;
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
@@ -281,13 +291,27 @@ public static class DesktopHost
                     width = Math.Max(1, w);
                     height = Math.Max(1, h);
                     input.ScreenHeight = height;
-                    runtime.Screen.SetSize(width, height);
+                    if (frameSource is null)
+                    {
+                        runtime.Screen.SetSize(width, height);
+                    }
                 }
                 bool focused = Raylib.IsWindowFocused();
-                runtime.Screen.SetFocus(focused);
-
                 long now = Stopwatch.GetTimestamp();
-                float dt = fixedStep ? GameTime.FixedStep : (float)((now - last) / (double)Stopwatch.Frequency);
+                float dt;
+                if (frameSource is not null)
+                {
+                    if (frameSource(runtime) is not { } next)
+                    {
+                        break;
+                    }
+                    dt = next;
+                }
+                else
+                {
+                    runtime.Screen.SetFocus(focused);
+                    dt = fixedStep ? GameTime.FixedStep : steps.Next((now - last) / (double)Stopwatch.Frequency);
+                }
                 last = now;
                 overlay.Record(dt);
                 frame++;
@@ -317,7 +341,12 @@ public static class DesktopHost
                 {
                     break;
                 }
-                if (!fixedStep)
+                if (frameSource is not null)
+                {
+                    // Recorded frames play at their own pace.
+                    pacer.Wait(dt > 0 ? 1.0 / dt : 1000);
+                }
+                else if (!fixedStep)
                 {
                     int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
                     runtime.Screen.ReportRefreshRate(refresh);

@@ -13,3 +13,6 @@ using Rollway.Engine.Hosting;
 // The game modes: which scenes are whose, how a level is going, who drives for --autoplay and the soak.
 [assembly: GameModule(typeof(Rollway.Game.BallRun.BallRunMode))]
 [assembly: GameModule(typeof(Rollway.Game.Kit.KitMode))]
+
+// Level runs recorded, best times kept, the best run's ghost beside the ball, replays played back.
+[assembly: GameModule(typeof(Rollway.Game.Records.RunRecords))]

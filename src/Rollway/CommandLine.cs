@@ -10,6 +10,7 @@ internal sealed class CommandLine
                rollway analytics [--data-dir DIR]
                rollway soak --minutes M [--seed N] [--data-dir DIR] [--replay FILE]
                rollway determinism [--scenes A,B,...] [--seconds S] [--seed N]
+               rollway replay FILE [--verify]
 
         options:
           --scene NAME|INDEX     start in this scene (default: the main menu, build index 0)
@@ -25,6 +26,8 @@ internal sealed class CommandLine
           --screenshot FILE      play --at-frame N frames, save a PNG of the last and exit
           --at-frame N           the frame of --screenshot (default 120)
           --autoplay             a level's route bot plays it (ball-run and kit)
+          --record FILE          write the replay of the first level run that ends to FILE
+          --verify               (replay) re-simulate the replay headless and say whether it proves itself
           -h, --help             show this help
         """;
 
@@ -46,6 +49,8 @@ internal sealed class CommandLine
     public bool Help { get; private set; }
     public float Minutes { get; private set; }
     public string? Replay { get; private set; }
+    public string? Record { get; private set; }
+    public bool Verify { get; private set; }
     public IReadOnlyList<string>? Scenes { get; private set; }
     public string? Error { get; private set; }
 
@@ -53,10 +58,21 @@ internal sealed class CommandLine
     {
         var c = new CommandLine();
         int i = 0;
-        if (args.Count > 0 && args[0] is "analytics" or "soak" or "determinism")
+        if (args.Count > 0 && args[0] is "analytics" or "soak" or "determinism" or "replay")
         {
             c.Command = args[0];
             i = 1;
+        }
+        if (c.Command == "replay")
+        {
+            if (i < args.Count && !args[i].StartsWith('-'))
+            {
+                c.Replay = args[i++];
+            }
+            else
+            {
+                c.Error = "replay needs the replay FILE to play";
+            }
         }
         for (; i < args.Count && c.Error is null; i++)
         {
@@ -112,6 +128,8 @@ internal sealed class CommandLine
                 case "--autoplay": c.Autoplay = true; break;
                 case "--minutes" when c.Command == "soak": c.Minutes = Float(Next(), a, c, 0, 1e5f) ?? 0; break;
                 case "--replay" when c.Command == "soak": c.Replay = Next(); break;
+                case "--record" when c.Command == "play": c.Record = Next(); break;
+                case "--verify" when c.Command == "replay": c.Verify = true; break;
                 case "--scenes" when c.Command == "determinism":
                     {
                         var list = Next();
@@ -140,6 +158,10 @@ internal sealed class CommandLine
             else if (c.Command == "determinism" && (c.Scene is not null || c.DataDir is not null))
             {
                 c.Error = "determinism plays each of --scenes A,B,... in a fresh data folder; leave out --scene and --data-dir";
+            }
+            else if (c.Command == "replay" && (c.Scene is not null || c.Kit || c.Autoplay || c.Headless || c.Screenshot is not null || c.Seed is not null || c.Android))
+            {
+                c.Error = "replay plays the scene, seed and platform it recorded; leave out --scene, --kit, --seed, --platform, --autoplay, --headless and --screenshot";
             }
             else if (c.Seconds is not null && !c.Headless && c.Command != "determinism")
             {

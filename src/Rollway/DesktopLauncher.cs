@@ -1,6 +1,7 @@
 using Rollway.Desktop;
 using Rollway.Engine.Hosting;
 using Rollway.Game.Modes;
+using Rollway.Game.Records;
 
 namespace Rollway;
 
@@ -19,7 +20,17 @@ internal static class DesktopLauncher
         Platform = cl.Android ? RuntimePlatform.Android : RuntimePlatform.Desktop,
         ScreenshotPath = cl.Screenshot,
         ScreenshotFrame = cl.AtFrame,
-        // --autoplay: every scene whose mode has a bot for it gets that bot at the wheel.
-        Configure = cl.Autoplay ? GameModes.AttachBotOnEveryLoad : null,
+        Configure = rt =>
+        {
+            // --autoplay: every scene whose mode has a bot for it gets that bot at the wheel.
+            if (cl.Autoplay)
+            {
+                GameModes.AttachBotOnEveryLoad(rt);
+            }
+            if (cl.Record is not null)
+            {
+                RunRecords.Of(rt).WriteReplayTo = cl.Record;
+            }
+        },
     });
 }

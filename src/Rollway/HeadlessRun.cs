@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Rollway.Engine.Hosting;
 using Rollway.Game.Modes;
+using Rollway.Game.Records;
 
 namespace Rollway;
 
@@ -20,6 +21,10 @@ internal static class HeadlessRun
             EchoLog = true,
         });
         var modes = GameModes.Of(game.Runtime);
+        if (cl.Record is not null)
+        {
+            RunRecords.Of(game.Runtime).WriteReplayTo = cl.Record;
+        }
         if (cl.Autoplay)
         {
             GameModes.AttachBotOnEveryLoad(game.Runtime);

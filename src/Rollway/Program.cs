@@ -31,6 +31,7 @@ try
         "analytics" => AnalyticsCommand.Run(cl),
         "soak" => Rollway.Soak.SoakCommand.Run(cl),
         "determinism" => DeterminismRun.Run(cl, Console.Out),
+        "replay" => ReplayCommand.Run(cl, Console.Out, Console.Error),
         _ when cl.Headless => HeadlessRun.Run(cl, start),
         _ => DesktopLauncher.Run(cl, start),
     };

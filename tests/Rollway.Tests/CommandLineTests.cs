@@ -32,6 +32,11 @@ public sealed class CommandLineTests
     [InlineData(new[] { "determinism", "--scenes", "Level01,,Level02" }, "--scenes takes scene names separated by commas, not \"Level01,,Level02\"")]
     [InlineData(new[] { "determinism", "--scene", "Level01" }, "determinism plays each of --scenes A,B,... in a fresh data folder; leave out --scene and --data-dir")]
     [InlineData(new[] { "determinism", "--seconds", "-1" }, "--seconds takes a number from 0 to 1000000, not \"-1\"")]
+    [InlineData(new[] { "replay" }, "replay needs the replay FILE to play")]
+    [InlineData(new[] { "replay", "--verify" }, "replay needs the replay FILE to play")]
+    [InlineData(new[] { "replay", "a.replay", "--scene", "Level01" }, "replay plays the scene, seed and platform it recorded; leave out --scene, --kit, --seed, --platform, --autoplay, --headless and --screenshot")]
+    [InlineData(new[] { "--verify" }, "unknown option \"--verify\"")]
+    [InlineData(new[] { "--record" }, "--record needs a value")]
     public void Bad_options_give_a_clear_error(string[] args, string error)
     {
         Assert.Equal(error, CommandLine.Parse(args).Error);

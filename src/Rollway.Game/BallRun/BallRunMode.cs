@@ -1,3 +1,4 @@
+using Rollway.Engine;
 using Rollway.Engine.Scenes;
 using Rollway.Game.Menus;
 using Rollway.Game.Modes;
@@ -13,6 +14,7 @@ public sealed class BallRunMode : GameMode
 {
     private Scene? checkedScene;
     private bool inLevel;
+    private SceneObject? player;
 
     public override string Name => "ball-run";
 
@@ -52,6 +54,34 @@ public sealed class BallRunMode : GameMode
 
     /// <summary>A route bot for a level that has a reference route.</summary>
     public override bool AttachBot() => RouteBot.Attach(Runtime) is not null;
+
+    /// <summary>The pause dialog is up; the level's countdown waits too.</summary>
+    public override bool Paused => InLevel && UIManager.isGamePaused;
+
+    /// <summary>The ball, tagged "Player".</summary>
+    public override SceneObject? Player
+    {
+        get
+        {
+            if (!InLevel)
+            {
+                return null;
+            }
+            if (!player.IsAlive() || player.Scene != Runtime.ActiveScene)
+            {
+                player = Runtime.FindWithTag("Player");
+            }
+            return player;
+        }
+    }
+
+    public override bool BotAtWheel => InLevel && RouteBot.driving > 0;
+
+    /// <summary>A plain start, or none: a retry puts the ball at the checkpoint the store remembers.</summary>
+    public override string? RunStart =>
+        MyCheckPointsManager.instance is { } store && store.IsAlive() && !Mathx.Approximately(store.playerLastPosition, System.Numerics.Vector3.Zero)
+            ? null
+            : "";
 
     private static bool Holds<T>(Scene scene) where T : class
     {

@@ -76,7 +76,16 @@ public sealed class RouteBot : Script
         return bot;
     }
 
-    protected override void OnDisable() => Input.ClearVirtualAxes(this);
+    /// <summary>Route bots enabled now: the mode's answer to whether a bot drives (a run recorder asks every frame).</summary>
+    internal static int driving;
+
+    protected override void OnEnable() => driving++;
+
+    protected override void OnDisable()
+    {
+        driving--;
+        Input.ClearVirtualAxes(this);
+    }
 
     protected override void OnUpdate()
     {

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Rollway.Engine;
 using Rollway.Engine.Scenes;
 using Rollway.Game.Kit.Bot;
 using Rollway.Game.Kit.Core;
@@ -65,6 +67,40 @@ public sealed class KitMode : GameMode
 
     /// <summary>A route bot for a kit level that has a reference route.</summary>
     public override bool AttachBot() => KitRouteBot.Attach(Runtime) is not null;
+
+    /// <summary>The marble.</summary>
+    public override SceneObject? Player => InLevel ? ZephSceneManager.instance!.player!.Object : null;
+
+    public override bool BotAtWheel => InLevel && KitRouteBot.driving > 0;
+
+    /// <summary>"lives N level I": the game manager's lives and level index, carried in from the levels before; "" without one.</summary>
+    public override string? RunStart =>
+        ZephGameManager.instance is { IsDestroyed: false } gm
+            ? string.Create(CultureInfo.InvariantCulture, $"lives {gm.playerLives} level {gm.currentScene}")
+            : "";
+
+    public override string? ApplyRunStart(string start)
+    {
+        var gm = ZephGameManager.instance;
+        if (start.Length == 0)
+        {
+            return null;
+        }
+        var parts = start.Split(' ');
+        if (parts is not ["lives", var l, "level", var i]
+            || !int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out int lives)
+            || !int.TryParse(i, NumberStyles.None, CultureInfo.InvariantCulture, out int level))
+        {
+            return $"the kit begins a level with \"lives N level I\", not \"{start}\"";
+        }
+        if (gm is not { IsDestroyed: false })
+        {
+            return "the kit level has no game manager to give the lives to";
+        }
+        gm.playerLives = lives;
+        gm.currentScene = level;
+        return null;
+    }
 
     protected override void OnAttached()
     {

@@ -1,3 +1,4 @@
+using Rollway.Engine;
 using Rollway.Engine.Hosting;
 using Rollway.Engine.Scenes;
 
@@ -33,6 +34,17 @@ public abstract class GameMode : IGameMode, IGameModule
     public virtual int Milestones => 0;
 
     public virtual int? StoredProgress => null;
+
+    public virtual bool Paused => false;
+
+    public virtual SceneObject? Player => null;
+
+    public virtual bool BotAtWheel => false;
+
+    public virtual string? RunStart => "";
+
+    public virtual string? ApplyRunStart(string start) =>
+        start.Length == 0 ? null : $"the {Name} mode begins its levels one way only, not \"{start}\"";
 
     void IGameModule.Attach(GameRuntime runtime)
     {

@@ -1,3 +1,4 @@
+using Rollway.Engine;
 using Rollway.Engine.Hosting;
 using Rollway.Engine.Scenes;
 
@@ -102,6 +103,16 @@ public sealed class GameModes
         public int Milestones => 0;
 
         public int? StoredProgress => null;
+
+        public bool Paused => false;
+
+        public SceneObject? Player => null;
+
+        public bool BotAtWheel => false;
+
+        public string? RunStart => null;
+
+        public string? ApplyRunStart(string start) => "a scene of no mode has no levels";
 
         public override string ToString() => Name;
     }

@@ -1,3 +1,4 @@
+using Rollway.Engine;
 using Rollway.Engine.Scenes;
 
 namespace Rollway.Game.Modes;
@@ -44,4 +45,27 @@ public interface IGameMode
     /// ball-run: "UnlockedLevels"); null for a mode that stores none.
     /// </summary>
     int? StoredProgress { get; }
+
+    /// <summary>Whether the active level's clock stands still now (the ball-run's pause dialog); a level's time leaves it out.</summary>
+    bool Paused { get; }
+
+    /// <summary>The player's ball in the active level (what a ghost of the best run shows), or null.</summary>
+    SceneObject? Player { get; }
+
+    /// <summary>Whether the mode's bot drives the active level now.</summary>
+    bool BotAtWheel { get; }
+
+    /// <summary>
+    /// How the level just loaded begins, in the mode's own short words, for a replay to begin it the same way: "" for a
+    /// plain start, the kit "lives 3 level 0" (the game manager's count and index, carried from the levels before);
+    /// null when it does not begin at the level's start (the ball-run's retry from a checkpoint), which no run record
+    /// takes. Asked once the level is loaded, before its first frame.
+    /// </summary>
+    string? RunStart { get; }
+
+    /// <summary>
+    /// Sets the level just loaded in a fresh game up as <see cref="RunStart"/> described it, before its first frame;
+    /// returns why it cannot (text of another mode, a level without what it needs), or null when done.
+    /// </summary>
+    string? ApplyRunStart(string start);
 }

@@ -91,8 +91,14 @@ public sealed class KitRouteBot : Script
         return bot;
     }
 
+    /// <summary>Kit bots enabled now: the mode's answer to whether a bot drives (a run recorder asks every frame).</summary>
+    internal static int driving;
+
+    protected override void OnEnable() => driving++;
+
     protected override void OnDisable()
     {
+        driving--;
         Input.ClearVirtualTilt(this);
         Input.ClearVirtualTouches(this);
         Input.ClearVirtualAxes(this);
