@@ -108,6 +108,9 @@ public sealed class RunRecords : IGameModule, IInputTap
     /// <summary>How often the recording's buffers grew since the game started (each doubles when full; benchmarks).</summary>
     internal int BufferGrowths => track.Growths + poses.Growths;
 
+    /// <summary>The ghost's runner (benchmarks time its frame apart).</summary>
+    internal GhostRunner Ghost => ghost;
+
     /// <summary>The ghost's object, while there is one (tests).</summary>
     internal SceneObject? GhostObject => ghost.Object;
 
