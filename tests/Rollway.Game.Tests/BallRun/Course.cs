@@ -5,6 +5,7 @@ using Rollway.Engine;
 using Rollway.Engine.Hosting;
 using Rollway.Engine.Physics;
 using Rollway.Game.BallRun;
+using Rollway.Game.Tests.Support;
 
 namespace Rollway.Game.Tests.BallRun;
 
@@ -83,9 +84,8 @@ internal sealed class Course : IDisposable
     /// </summary>
     private static string LevelsContent()
     {
-        string source = FindContent();
-        string dir = Path.Combine(Path.GetTempPath(), "rollway-content-" + Guid.NewGuid().ToString("N")[..10]);
-        Copy(source, dir);
+        string source = ContentCopy.Source;
+        string dir = ContentCopy.Make("rollway-content-");
         string course = File.ReadAllText(Path.Combine(source, "scenes", "BallRunTestCourse.scene.json"));
         var names = new List<string> { "Menu" };
         names.AddRange(Enumerable.Range(1, 10).Select(i => $"Level{i:00}"));
@@ -98,30 +98,7 @@ internal sealed class Course : IDisposable
         return dir;
     }
 
-    private static string FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "content", "build.json")))
-            {
-                return Path.Combine(d.FullName, "content");
-            }
-        }
-        throw new DirectoryNotFoundException("content/ not found above the test folder");
-    }
 
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from))
-        {
-            File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        }
-        foreach (var d in Directory.GetDirectories(from))
-        {
-            Copy(d, Path.Combine(to, Path.GetFileName(d)));
-        }
-    }
 
     public void Dispose()
     {

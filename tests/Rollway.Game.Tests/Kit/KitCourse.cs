@@ -5,6 +5,7 @@ using Rollway.Engine.Hosting;
 using Rollway.Engine.Input;
 using Rollway.Engine.Physics;
 using Rollway.Game.Kit.Core;
+using Rollway.Game.Tests.Support;
 
 namespace Rollway.Game.Tests.Kit;
 
@@ -66,9 +67,7 @@ internal sealed class KitCourse : IDisposable
 
     private static string EditedContent(Action<JsonObject> edit)
     {
-        string source = FindContent();
-        string dir = Path.Combine(Path.GetTempPath(), "rollway-kit-content-" + Guid.NewGuid().ToString("N")[..10]);
-        Copy(source, dir);
+        string dir = ContentCopy.Make("rollway-kit-content-");
         string file = Path.Combine(dir, "scenes", "KitTestScene.scene.json");
         var scene = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
         edit(scene);
@@ -76,30 +75,7 @@ internal sealed class KitCourse : IDisposable
         return dir;
     }
 
-    private static string FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "content", "build.json")))
-            {
-                return Path.Combine(d.FullName, "content");
-            }
-        }
-        throw new DirectoryNotFoundException("content/ not found above the test folder");
-    }
 
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from))
-        {
-            File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        }
-        foreach (var d in Directory.GetDirectories(from))
-        {
-            Copy(d, Path.Combine(to, Path.GetFileName(d)));
-        }
-    }
 
     public HeadlessGame Game { get; }
 
