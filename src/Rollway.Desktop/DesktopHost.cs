@@ -199,7 +199,6 @@ public static class DesktopHost
                 ScreenWidth = width,
                 ScreenHeight = height,
                 Configure = options.Configure,
-                CollectAfterLoads = true,
             });
             StartupTrace.Mark("runtime built");
             LoadStartScene();

@@ -35,8 +35,6 @@ internal sealed class BenchWindow : IDisposable
             EchoLogToConsole = false,
             ScreenWidth = width,
             ScreenHeight = height,
-            // As the shipped host runs.
-            CollectAfterLoads = true,
         });
         var graphics = Graphics;
         Render = rt =>

@@ -46,7 +46,6 @@ public sealed class HeadlessGame : IDisposable
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
             Configure = options.Configure,
-            CollectAfterLoads = options.CollectAfterLoads,
         });
     }
 

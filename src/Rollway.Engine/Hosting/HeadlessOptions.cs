@@ -19,9 +19,6 @@ public sealed class HeadlessOptions
     /// <summary>Echo log lines to the console (off in tests; the capture is always on).</summary>
     public bool EchoLog { get; init; }
 
-    /// <summary>Collect the young generations at the end of each scene switch, as the desktop host does.</summary>
-    public bool CollectAfterLoads { get; init; }
-
     /// <summary>Where the runtime's input comes from instead of <see cref="HeadlessGame.Input"/> (a replay's recorded frames).</summary>
     public Input.IInputSource? InputSource { get; init; }
 

@@ -34,13 +34,6 @@ public sealed class RuntimeOptions
 
     public int ScreenHeight { get; init; } = 720;
 
-    /// <summary>
-    /// Collect the young generations of garbage at the end of each scene switch (the desktop host): the unloaded
-    /// scene and the load's own garbage go while the switch pauses anyway, so the little that play allocates never
-    /// brings on a collection in the middle of a level.
-    /// </summary>
-    public bool CollectAfterLoads { get; init; }
-
     /// <summary>Ran after the core is built and the modules attached, before the first scene loads.</summary>
     public Action<GameRuntime>? Configure { get; init; }
 }

@@ -218,11 +218,6 @@ public sealed class SceneManager
         runtime.Scripts.FlushStarts();
         Log.Info($"scene {scene.Name} loaded (build index {scene.BuildIndex})");
         SceneLoaded?.Invoke(scene);
-        if (runtime.Options.CollectAfterLoads)
-        {
-            // Young generations only: what a level keeps for its whole life moves on, nothing is compacted.
-            GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
-        }
     }
 
     /// <summary>The roots of a scene being torn down; kept from load to load (emptied after), so an unload allocates no copy.</summary>
