@@ -58,6 +58,29 @@ public sealed class RecordsTests
         Assert.False(Directory.Exists(Path.Combine(data.Path, "records")) && Directory.EnumerateFiles(Path.Combine(data.Path, "records"), "*.replay").Any());
     }
 
+    /// <summary>
+    /// A level's time leaves the pause out: on a level with a countdown it is the time the countdown took, and the
+    /// paused seconds are not in it.
+    /// </summary>
+    [Fact]
+    public void The_level_time_is_the_countdowns_time_taken_pause_left_out()
+    {
+        using var game = HeadlessGame.Start();
+        Rollway.Game.Modes.GameModes.AttachBotOnEveryLoad(game.Runtime);
+        game.LoadScene("Level03");
+        var timer = game.FindObjectOfType<Rollway.Game.BallRun.TimerScript>()!;
+        float full = timer.timeRemaining;
+        var ui = game.FindObjectOfType<Rollway.Game.BallRun.UIManager>()!;
+        game.RunSeconds(10);
+        ui.ButtonPaused(false);
+        game.RunSeconds(3);
+        ui.ButtonPaused(true);
+        var run = Runs.Until(game, 120);
+        Assert.Equal(RunOutcome.Won, run.Outcome);
+        Assert.Equal(full - timer.timeRemaining, run.Seconds, 0.04);
+        Assert.Equal(run.Frames / 60.0 - 3, run.Seconds, 0.04);
+    }
+
     /// <summary>A ball-run level retried from its checkpoint begins there, not at its start: its end is told, it is no record and not recorded.</summary>
     [Fact]
     public void A_retry_from_a_checkpoint_is_timed_but_never_recorded()

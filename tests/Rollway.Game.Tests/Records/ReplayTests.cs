@@ -29,6 +29,25 @@ public sealed class ReplayTests
         Assert.Contains($"verified: won at frame {replay.Frames}", report.Line, StringComparison.Ordinal);
     }
 
+    /// <summary>A bot that takes the wheel mid-run (as the soak's does) takes it at the same frame in the replay.</summary>
+    [Fact]
+    public void A_bot_that_takes_over_mid_run_takes_over_in_the_replay_too()
+    {
+        RunResult run;
+        using (var game = HeadlessGame.Start())
+        {
+            game.LoadScene("KitTestScene");
+            game.Input.HoldKey(Key.D);
+            game.RunFrames(100);
+            game.Input.ReleaseKey(Key.D);
+            Assert.True(GameModes.Of(game.Runtime).Active.AttachBot());
+            run = Runs.Until(game, 120);
+        }
+        Assert.Equal((RunOutcome.Won, 101), (run.Outcome, run.Replay!.BotFromFrame));
+        var report = ReplayCheck.Verify(run.Replay);
+        Assert.True(report.Verified, report.Line);
+    }
+
     /// <summary>One input changed for one frame (a brake tap, a jump) and the replay no longer proves itself.</summary>
     [Theory]
     [InlineData("Level01", Key.S)]
