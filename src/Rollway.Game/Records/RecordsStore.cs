@@ -26,6 +26,7 @@ public sealed class RecordsStore
     private readonly Dictionary<string, Cached> cache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Replay> unsaved = new(StringComparer.Ordinal);
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> damaged = new(StringComparer.Ordinal);
 
     /// <param name="dataDirectory">The data folder (records go in its records/).</param>
     /// <param name="currentLevel">A level's fingerprint as the content holds it now; null for a scene without a file.</param>
@@ -59,6 +60,34 @@ public sealed class RecordsStore
             return mine;
         }
         return disk?.Run;
+    }
+
+    /// <summary>
+    /// Why a level shows no best time although it had one: its record could not be read and was set aside (what this
+    /// game found wrong with it, or a copy set aside earlier that is still in the folder); null when it has a best or
+    /// never had one. The screens say so rather than show the level as never finished.
+    /// </summary>
+    public string? Damage(string scene)
+    {
+        if (Best(scene) is not null)
+        {
+            return null;
+        }
+        if (damaged.TryGetValue(scene, out var problem))
+        {
+            return problem;
+        }
+        try
+        {
+            if (Directory.Exists(Folder) && Directory.EnumerateFiles(Folder, scene + ReplayFile.Extension + ".damaged-*").Any())
+            {
+                return "the record was damaged and set aside";
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return null;
     }
 
     /// <summary>Every level that has a best time, by scene name.</summary>
@@ -129,6 +158,7 @@ public sealed class RecordsStore
             unsaved.Remove(scene);
             cache.Remove(scene);
             warned.Remove(scene);
+            damaged.Remove(scene);
             SaveLeftovers();
             return new Kept(true, previous, LevelRecord.From(run, path, levelChanged: false), null);
         }
@@ -206,6 +236,7 @@ public sealed class RecordsStore
             {
                 string aside = StoredSettings.MoveAside(path);
                 Log.Warning($"{path}: record damaged ({problem}); moved to {aside}; {scene} has no best time until its next win");
+                damaged[scene] = problem;
             }
             cache.Remove(scene);
             return null;
