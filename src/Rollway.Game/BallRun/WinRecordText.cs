@@ -107,8 +107,8 @@ public sealed class WinRecordText : Script
                 null => "",
                 { NewBest: true, PreviousBest: { } was } => $"{NewBestText}  (was {RecordLook.Time(was.Seconds)})",
                 { NewBest: true } => NewBestText,
-                { ByBot: true, Best: { } b } => $"Best {RecordLook.Time(b.Seconds)} · the bot's runs are no record",
-                { ByBot: true } => "The bot's runs are no record",
+                { ByBot: true, Best: { } b } => $"Best {RecordLook.Time(b.Seconds)} · a bot's run is never a record",
+                { ByBot: true } => "A bot's run is never a record",
                 { Best: { } b } => "Best " + RecordLook.Time(b.Seconds),
                 _ => "",
             };
