@@ -46,7 +46,10 @@ public sealed class KitContentTests
         return data;
     }
 
-    /// <summary>Each kit level is winnable: its route bot clears it within its stated game time with every life and no error line.</summary>
+    /// <summary>
+    /// Each kit level is winnable: its route bot clears it within its stated game time with every life and no error
+    /// line, fast enough for the level's gold (the test course has no medals).
+    /// </summary>
     [Theory]
     [MemberData(nameof(KitLevels))]
     public void The_kit_bot_clears_the_level(string level, float seconds)
@@ -64,6 +67,10 @@ public sealed class KitContentTests
         Assert.Equal(ZephGameManager.instance!.startingLives, mode.LivesLeft);
         Assert.Equal(0, mode.LivesLost);
         Assert.Empty(Errors(game));
+        if (Levels.Contains(level))
+        {
+            MedalTimesCheck.BotEarnsGold(game, level, countdown: null);
+        }
     }
 
     /// <summary>

@@ -5,7 +5,8 @@ namespace Rollway.Game.Tests.Content;
 
 /// <summary>
 /// Every level is winnable: a route bot steers the ball along the level's reference route through the real controls
-/// (headless, real physics) and reaches the win dialog within the level's time.
+/// (headless, real physics) and reaches the win dialog within the level's time, fast enough for the level's gold
+/// (<see cref="MedalTimesCheck"/>).
 /// </summary>
 public sealed class LevelRouteTests
 {
@@ -32,11 +33,13 @@ public sealed class LevelRouteTests
         var bot = RouteBot.Attach(game.Runtime);
         Assert.NotNull(bot);
         var timer = game.FindObjectOfType<TimerScript>();
-        float limit = timer is null ? 180f : timer.timeRemaining + 1f;
+        float? countdown = timer?.timeRemaining;
+        float limit = countdown + 1f ?? 180f;
         bool ended = game.RunUntil(() => UIManager.isGameWin || UIManager.isGameFailed, limit);
         var ball = game.FindWithTag("Player")!.Transform.Position;
         Assert.True(ended, $"{level}: the bot did not finish in {limit} s; it was at waypoint {bot.NextWaypoint} of {bot.Route!.Waypoints.Count}, ball at {ball}");
         Assert.True(UIManager.isGameWin, $"{level}: the bot failed at waypoint {bot.NextWaypoint} of {bot.Route!.Waypoints.Count}, ball at {ball}, after {game.Time.Now:F1} s");
+        MedalTimesCheck.BotEarnsGold(game, level, countdown);
         Assert.True(game.RunUntil(() => game.Find("Win Panel") is not null, 3f));
         Assert.DoesNotContain(game.LogLines, l => l.Level == Engine.LogLevel.Error);
     }
