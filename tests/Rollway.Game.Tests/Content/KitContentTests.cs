@@ -26,7 +26,7 @@ public sealed class KitContentTests
         ("KitTestScene", 40f),
         ("KitLevel1", 70f),
         ("KitLevel2", 85f),
-        ("KitLevel3", 80f),
+        ("KitLevel3", 85f),
         ("KitLevel4", 90f),
         ("KitLevel5", 120f),
     ];
