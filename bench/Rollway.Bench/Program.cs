@@ -19,7 +19,7 @@ internal static class Program
         ("kit-levels", "the five kit levels headless, each played to its end by its route bot: speed, every frame's bytes told apart by whether a sequence or a copy starts in it, the checkpoint state of the fullest", KitLevelsBenchmark.Run),
         ("records", "recording a run and a ghost beside it, each against none; replay bytes a minute; --verify of a level's bot run and of two minutes", RecordsBenchmark.Run),
         ("kit-objects", "the kit's interactive objects headless, every station running; each event's bytes, a checkpoint save and restore", KitObjectsBenchmark.Run),
-        ("desktop-frame", "the Sandbox and the largest level, running, drawn through the renderer and by raw library calls (needs a display)", DesktopFrameBenchmark.Run),
+        ("desktop-frame", "the Sandbox and the largest level, running, drawn through the renderer and by raw library calls; every level's draw calls, the kit's played by their bots (needs a display)", DesktopFrameBenchmark.Run),
         ("desktop-startup", "the shipped rollway started to its scene's first presented frame, against a bare library window (needs a display)", DesktopStartupBenchmark.Run),
         ("desktop-kit-objects", "KitObjectsTestScene's hazard deck through the renderer against raw library calls; draw calls with its particles and lights (needs a display)", KitObjectsFrameBenchmark.Run),
         ("desktop-frost", "Sandbox frame with no, one and three frost effects (needs a display)", FrostBenchmark.Run),

@@ -17,7 +17,8 @@ namespace Rollway.Bench.Desktop;
 /// level (its route bot driving). Reports the median drawing time of each, the renderer's own CPU time before its
 /// first draw call (<see cref="Rollway.Desktop.Rendering.RenderStats.PrepareTicks"/>: under software GL the driver's
 /// work swamps the ratio, so the absolute figure of our own work stands beside it), the managed bytes and
-/// collections per frame of ours, and the draw calls ours issues. Needs a display (Xvfb).
+/// collections per frame of ours, and the draw calls ours issues: in every level, the kit's played through by their bots.
+/// Needs a display (Xvfb).
 /// </summary>
 internal static class DesktopFrameBenchmark
 {
@@ -49,7 +50,10 @@ internal static class DesktopFrameBenchmark
         output.WriteLine(string.Create(inv, $"  most draw calls: {most} {levelCalls}"));
         bool calls = sandboxCalls <= 100 && levelCalls <= 100;
         BenchTable.Add(new BenchRow($"draw calls ({most} / Sandbox)", string.Create(inv, $"{levelCalls} / {sandboxCalls}"), "—", "—", "—", "≤ 100", calls));
-        bool ok = sandbox && level && calls && inputBytes == 0;
+        int kitCalls = KitLevelDrawCalls(window, out string kitMost, output);
+        bool kit = kitCalls <= 100;
+        BenchTable.Add(new BenchRow($"draw calls, kit levels played by their bots (most: {kitMost})", kitCalls.ToString(inv), "—", "—", "—", "≤ 100", kit));
+        bool ok = sandbox && level && calls && kit && inputBytes == 0;
         output.WriteLine(ok ? "  within the bars" : "  OVER A BAR");
         return ok ? 0 : 1;
     }
@@ -174,6 +178,50 @@ internal static class DesktopFrameBenchmark
             {
                 most = s.TotalDrawCalls;
                 level = name;
+            }
+        }
+        return most;
+    }
+
+    /// <summary>
+    /// Plays every kit level to its end with its route bot, drawing every sixth frame, and returns the most draw calls
+    /// any drawn frame needed (and where): a kit level's view changes all the way, so its start says little.
+    /// </summary>
+    private static int KitLevelDrawCalls(BenchWindow window, out string where, TextWriter output)
+    {
+        var runtime = window.Runtime;
+        var inv = CultureInfo.InvariantCulture;
+        where = "none";
+        int most = -1;
+        foreach (var name in runtime.Content.BuildList.Names.Where(n => n.StartsWith("KitLevel", StringComparison.Ordinal)))
+        {
+            runtime.Scenes.LoadScene(name);
+            runtime.RunFrame(0f);
+            var mode = Rollway.Game.Modes.GameModes.Of(runtime).Active;
+            mode.AttachBot();
+            int levelMost = 0, drawn = 0;
+            float at = 0, start = runtime.Time.Now;
+            for (int i = 0; mode.Outcome == Rollway.Game.Modes.GameOutcome.Playing && runtime.Time.Now - start < 240f; i++)
+            {
+                bool draw = i % 6 == 0;
+                runtime.RunFrame(GameTime.FixedStep, draw ? window.Render : null);
+                if (!draw)
+                {
+                    continue;
+                }
+                drawn++;
+                int calls = window.Graphics.Stats.TotalDrawCalls;
+                if (calls > levelMost)
+                {
+                    levelMost = calls;
+                    at = runtime.Time.Now - start;
+                }
+            }
+            output.WriteLine(string.Create(inv, $"    {name}: at most {levelMost} draw calls ({at:F1} s in; {drawn} frames drawn over the bot's run, {mode.Outcome})"));
+            if (levelMost > most)
+            {
+                most = levelMost;
+                where = string.Create(inv, $"{name} at {at:F0} s");
             }
         }
         return most;
