@@ -23,9 +23,9 @@ internal static class Runs
     /// The kit test course played as a player would: after "GO!" a finger pushes the movement stick straight on, by
     /// <paramref name="push"/> of its reach (0.4 wins in about 21 s, 0.6 in 15 s, 1 in 11 s).
     /// </summary>
-    public static RunResult KitPush(float push, string? dataDirectory = null, Action<HeadlessGame>? during = null, DateTime? clock = null)
+    public static RunResult KitPush(float push, string? dataDirectory = null, Action<HeadlessGame>? during = null, DateTime? clock = null, string? content = null)
     {
-        using var game = HeadlessGame.Start(new HeadlessOptions { DataDirectory = dataDirectory, Seed = 1, WallClockStart = clock });
+        using var game = HeadlessGame.Start(new HeadlessOptions { DataDirectory = dataDirectory, Seed = 1, WallClockStart = clock, ContentDirectory = content });
         game.LoadScene("KitTestScene");
         Push(game, push, during);
         return Until(game, 60, during);
