@@ -93,6 +93,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Shape pairs the broad phase holds as possibly touching (what the narrow phase may visit each step).</summary>
     internal int BroadPhasePairCount => world.DynamicTree.HashSetInfo.Count;
 
+    /// <summary>How many times a body joined the world (made or brought back); tests count the ones made for nothing.</summary>
+    internal long BodiesJoined => nextBodySerial;
+
     /// <summary>Contacts between awake bodies that the last step solved; the physics benchmark reports it.</summary>
     internal int SolvedContacts => world.RawData.ActiveContacts.Length;
 
@@ -259,10 +262,12 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.pendingAngular = Vector3.Zero;
         rb.hasMovePosition = false;
         rb.hasMoveRotation = false;
-        // What the body held falls back to an outer body or becomes static.
+        // What the body held falls back to an outer body or becomes static. A collider whose object is being switched
+        // off with the body is left out: it leaves the world next in the same pass, and a static body made for it now
+        // would be built only to be thrown away (a fallen crate switched off made two).
         foreach (var c in released)
         {
-            if (c.live && !c.IsDestroyed)
+            if (c.live && !c.IsDestroyed && c.Object.ActiveInHierarchy)
             {
                 AddCollider(c);
             }

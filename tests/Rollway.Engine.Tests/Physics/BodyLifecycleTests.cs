@@ -39,6 +39,39 @@ public sealed class BodyLifecycleTests
     }
 
     /// <summary>
+    /// Fault: switching off an object with a rigid body made its colliders a static body for the moment between the
+    /// body leaving and the colliders leaving (a crate that fell out of the world allocated two bodies to go). Its
+    /// colliders go with it, and a rigid body taken off an object that stays on still leaves them as static geometry.
+    /// </summary>
+    [Fact]
+    public void Switching_off_a_body_makes_no_static_body_for_its_colliders()
+    {
+        using var scene = PhysicsScene.Start();
+        scene.Floor();
+        var crate = scene.Box(new Vector3(0, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        var part = scene.Game.Runtime.CreateObject("Part");
+        part.Transform.SetParent(crate.Transform, keepWorldPose: false);
+        part.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+        part.AddComponent<BoxCollider>();
+        scene.Steps(2);
+        int bodies = scene.World.BodyCount;
+        long joined = scene.World.BodiesJoined;
+
+        crate.SetActive(false);
+        scene.Steps(1);
+        Assert.Equal(bodies - 1, scene.World.BodyCount);
+        Assert.Equal(joined, scene.World.BodiesJoined);
+
+        crate.SetActive(true);
+        scene.Steps(1);
+        Assert.Equal(bodies, scene.World.BodyCount);
+        scene.Game.Runtime.Destroy(crate.GetComponent<RigidBody>()!);
+        scene.Steps(1);
+        // The crate's own collider and the part's are static now, each a body of its own.
+        Assert.Equal(bodies + 1, scene.World.BodyCount);
+    }
+
+    /// <summary>
     /// Fault: a kinematic body that jumps (a respawn, a checkpoint restore) is swept across the level and flings
     /// whatever lies on the way, instead of being teleported.
     /// </summary>
