@@ -18,7 +18,7 @@ namespace Rollway.Game.Records;
 internal sealed class GhostRunner : IFrameSystem
 {
     /// <summary>How much of the ghost covers what lies behind it.</summary>
-    internal const float Opacity = 0.45f;
+    internal const float Opacity = 0.5f;
 
     private const double LingerSeconds = 2.0;
 
@@ -63,11 +63,12 @@ internal sealed class GhostRunner : IFrameSystem
             look = ghost.AddComponent<MeshRenderer>();
         }
         var material = source.SharedMaterial.Clone();
-        // Ice blue and glowing faintly, whatever the ball's colours: it reads as the ball's ghost, not a second ball.
-        material.Colour = new Color(0.62f, 0.86f, 1f, Opacity);
+        // Ice blue and glowing faintly, whatever the ball's colours: it reads as the ball's ghost, not a second ball. Paler
+        // than this it fades into light planks and tiles.
+        material.Colour = new Color(0.30f, 0.78f, 1f, Opacity);
         material.Transparent = true;
         material.Texture = null;
-        material.Emission = new Color(0.12f, 0.22f, 0.32f, 1f);
+        material.Emission = new Color(0.10f, 0.32f, 0.52f, 1f);
         look!.Mesh = source.Mesh;
         look.SharedMaterial = material;
         look.CastShadows = false;
