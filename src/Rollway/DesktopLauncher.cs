@@ -32,7 +32,7 @@ internal static class DesktopLauncher
                 RunRecords.Of(rt).WriteReplayTo = cl.Record;
             }
             // The records screen's Watch: a replay plays in a process and window of its own.
-            rt.Services.Add<IReplayPlayer>(new ReplayProcess());
+            rt.Services.Add<IReplayPlayer>(ReplayProcess.ThisProgram());
         },
     });
 }

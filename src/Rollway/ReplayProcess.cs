@@ -11,6 +11,25 @@ namespace Rollway;
 /// </summary>
 internal sealed class ReplayProcess : IReplayPlayer
 {
+    private readonly string? program;
+    private readonly string[] leading;
+
+    /// <summary>Plays replays with <paramref name="program"/> <paramref name="leading"/> <c>replay FILE</c>.</summary>
+    public ReplayProcess(string? program, params string[] leading)
+    {
+        this.program = program;
+        this.leading = leading;
+    }
+
+    /// <summary>This very program: its own executable, or the runtime host with its assembly (<c>dotnet rollway.dll</c>).</summary>
+    public static ReplayProcess ThisProgram()
+    {
+        string? exe = Environment.ProcessPath;
+        return exe is not null && Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
+            ? new ReplayProcess(exe, Assembly.GetEntryAssembly()?.Location ?? typeof(ReplayProcess).Assembly.Location)
+            : new ReplayProcess(exe);
+    }
+
     public IReplayShowing? Play(string path, out string problem)
     {
         problem = "";
@@ -47,25 +66,22 @@ internal sealed class ReplayProcess : IReplayPlayer
         }
     }
 
-    /// <summary>How to start this program again: its own executable, or the runtime host with its assembly under it.</summary>
-    private static ProcessStartInfo? StartInfo(string replay)
+    private ProcessStartInfo? StartInfo(string replay)
     {
-        string? exe = Environment.ProcessPath;
-        if (exe is null)
+        if (program is null)
         {
             return null;
         }
-        var info = new ProcessStartInfo(exe)
+        var info = new ProcessStartInfo(program)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = false,
         };
-        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        foreach (var a in leading)
         {
-            // Run as "dotnet Rollway.dll": the host needs the assembly first.
-            info.ArgumentList.Add(Assembly.GetEntryAssembly()?.Location ?? typeof(ReplayProcess).Assembly.Location);
+            info.ArgumentList.Add(a);
         }
         info.ArgumentList.Add("replay");
         info.ArgumentList.Add(replay);
