@@ -105,6 +105,7 @@ public sealed class WinRecordText : Script
             best.Value = r switch
             {
                 null => "",
+                { Replayed: true } => "Replay of a recorded run",
                 { NewBest: true, PreviousBest: { } was } => $"{NewBestText}  (was {RecordLook.Time(was.Seconds)})",
                 { NewBest: true } => NewBestText,
                 { ByBot: true, Best: { } b } => $"Best {RecordLook.Time(b.Seconds)} · a bot's run is never a record",

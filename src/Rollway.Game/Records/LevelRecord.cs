@@ -76,6 +76,9 @@ public sealed class RunResult
     /// <summary>The medal a won run earned against <see cref="Medals"/> (none for a run that was not won).</summary>
     public Medal Medal { get; init; }
 
+    /// <summary>The run is a replay's re-simulation (<c>rollway replay</c>): its screens show it, no record is kept.</summary>
+    public bool Replayed { get; init; }
+
     /// <summary>The run's replay (also for runs that are no record; null when none could be made).</summary>
     public Replay? Replay { get; init; }
 

@@ -74,7 +74,10 @@ public sealed class RunRecords : IGameModule, IInputTap
     /// <summary>Every level's best time and best run, in the data folder's records/.</summary>
     public RecordsStore Store { get; private set; } = null!;
 
-    /// <summary>Raised once at the end of every level run (won, failed or left), after its record was kept.</summary>
+    /// <summary>
+    /// Raised once at the end of every level run (won, failed or left), after its record was kept; in a replay, at the
+    /// re-simulated run's end (<see cref="RunResult.Replayed"/>, kept nowhere).
+    /// </summary>
     public event Action<RunResult>? RunEnded;
 
     /// <summary>The run that ended last, or null before the first.</summary>
@@ -368,6 +371,21 @@ public sealed class RunRecords : IGameModule, IInputTap
         if (replay is { } r)
         {
             r.Saw(new RunObservation(outcome, frames, levelTime, state));
+            // The replay's screens show the run's time and medal as the player saw them; it is kept nowhere.
+            var medals = LevelMedals.Of(runtime);
+            Tell(new RunResult
+            {
+                Scene = scene,
+                Outcome = outcome,
+                Seconds = levelTime,
+                Frames = frames,
+                ByBot = r.Replay.ByBot,
+                Medals = medals,
+                Medal = outcome == RunOutcome.Won && medals is { } m ? m.For(levelTime) : Medal.None,
+                Replay = r.Replay,
+                Replayed = true,
+                NotARecord = "it is a replay",
+            });
             return;
         }
         Replay? run = null;
@@ -407,7 +425,11 @@ public sealed class RunRecords : IGameModule, IInputTap
             };
             WriteRequestedReplay(run);
         }
-        var result = Keep(run, outcome, notARecord);
+        Tell(Keep(run, outcome, notARecord));
+    }
+
+    private void Tell(RunResult result)
+    {
         LastRun = result;
         try
         {
