@@ -532,7 +532,9 @@ public sealed partial class PhysicsWorld
         triggersSeen = 0;
         triggersChanged = false;
         var triggerList = triggers.Items;
-        var solids = bodyColliders.Items;
+        // Taken only for the direct test: reading the set's items closes its holes, and a world of thousands of
+        // body colliders whose shapes are remade each step would pay that compaction every step for nothing.
+        List<Collider>? solids = null;
         for (int t = 0; t < triggerList.Count; t++)
         {
             var trigger = triggerList[t];
@@ -545,6 +547,7 @@ public sealed partial class PhysicsWorld
             if (direct && scanned < 0)
             {
                 scanned = GatherBodyBoxes();
+                solids = bodyColliders.Items;
             }
             int layer = trigger.Object.Layer;
             foreach (var shape in trigger.shapes)
@@ -557,7 +560,7 @@ public sealed partial class PhysicsWorld
                         ref readonly var b = ref bodyBoxes[i];
                         if (Overlap(in box, in b.Box) && Settings.LayersCollide(layer, b.Layer))
                         {
-                            var oc = solids[b.Collider];
+                            var oc = solids![b.Collider];
                             TestTriggerPair(trigger, shape, oc, oc.shapes[b.Shape], stamp);
                         }
                     }
