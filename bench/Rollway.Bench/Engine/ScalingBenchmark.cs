@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using RigidBody = Rollway.Engine.Physics.RigidBody;
 using Rollway.Engine;
 using Rollway.Engine.Hosting;
 using Rollway.Engine.Physics;
@@ -68,6 +73,17 @@ internal static class ScalingBenchmark
         {
             output.WriteLine("  broad-phase pairs of the moving compounds: " + string.Join(", ", lastPairs.Select(p => string.Create(inv, $"{p.Key}: {p.Value}"))));
         }
+        // The same moving compounds in raw Jitter2 (kinematic bodies moved by velocity, one shape of each taken off
+        // and put back a little higher or lower every step, as a part sliding on its body is), so the growth that is
+        // the library's own, and the memory's, stands beside ours.
+        double rawSmall = double.MaxValue, rawLarge = double.MaxValue;
+        for (int r = 0; r < Runs; r++)
+        {
+            rawSmall = Math.Min(rawSmall, RawMovingCompounds(1000) / 1000);
+            rawLarge = Math.Min(rawLarge, RawMovingCompounds(20000) / 20000);
+        }
+        output.WriteLine(string.Create(inv,
+            $"  raw Jitter2, the same moving compounds: {Us(rawSmall)} per object at 1k, {Us(rawLarge)} at 20k ({rawLarge / rawSmall:F2}x)"));
         foreach (var kind in Kinds)
         {
             output.WriteLine($"  ({kind.Name}: {kind.About})");
@@ -259,6 +275,66 @@ internal static class ScalingBenchmark
         });
         lastPairs[n] = rt.Physics.BroadPhasePairCount;
         return ms / steps;
+    }
+
+    /// <summary>Milliseconds a step of <paramref name="n"/> parts of moving compounds takes in raw Jitter2 (the best of ten steps' mean).</summary>
+    private static double RawMovingCompounds(int n)
+    {
+        const int perBody = 10;
+        const float dt = 1f / 60f;
+        var world = new World
+        {
+            Gravity = JVector.Zero,
+            SolverIterations = (6, 4),
+            SubstepCount = 1,
+            ThreadModel = World.ThreadModelType.Regular,
+            SolveMode = SolveMode.Deterministic,
+        };
+        try
+        {
+            var bodies = new Jitter2.Dynamics.RigidBody[n / perBody];
+            var parts = new RigidBodyShape[bodies.Length, perBody];
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                var b = world.CreateRigidBody();
+                b.Position = Grid(i, 6f);
+                b.MotionType = MotionType.Kinematic;
+                for (int k = 0; k < perBody; k++)
+                {
+                    var part = new TransformedShape(new BoxShape(0.5f), new JVector(0.4f * (k % 5), 0, 0.4f * (k / 5)));
+                    b.AddShape(part, MassInertiaUpdateMode.Preserve);
+                    parts[i, k] = part;
+                }
+                bodies[i] = b;
+            }
+            world.Step(dt, multiThread: false);
+            world.Step(dt, multiThread: false);
+            const int steps = 10;
+            float turn = 3f * (MathF.PI / 180f) / dt;
+            GC.Collect();
+            long start = Stopwatch.GetTimestamp();
+            for (int s = 0; s < steps; s++)
+            {
+                for (int i = 0; i < bodies.Length; i++)
+                {
+                    var b = bodies[i];
+                    b.Velocity = new JVector(0.05f / dt, 0, 0);
+                    b.AngularVelocity = new JVector(0, turn, 0);
+                    int k = s % perBody;
+                    var old = (TransformedShape)parts[i, k];
+                    b.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+                    var moved = new TransformedShape(old.OriginalShape, old.Translation + new JVector(0, (s & 1) == 0 ? 0.02f : -0.02f, 0));
+                    b.AddShape(moved, MassInertiaUpdateMode.Preserve);
+                    parts[i, k] = moved;
+                }
+                world.Step(dt, multiThread: false);
+            }
+            return Stopwatch.GetElapsedTime(start).TotalMilliseconds / steps;
+        }
+        finally
+        {
+            world.Dispose();
+        }
     }
 
     /// <summary>A level object with a sequence that never ends and a delayed call far off.</summary>
