@@ -16,7 +16,7 @@ internal static class Program
         ("physics", "physics step of a busy course (shoved crates, a steered ball) against raw Jitter2 stepping the same world, sleeping on and every body awake", PhysicsBenchmark.Run),
         ("levels", "every level headless, cold (fresh processes) and warm: load times, speed with the route bot, allocation of loads and of frames", LevelBenchmark.Run),
         ("kit", "the kit test course headless with the marble driven by the sticks; a death and a respawn; the level-object registry with 500 objects", KitBenchmark.Run),
-        ("kit-levels", "the five kit levels headless, each played to its end by its route bot: speed, every frame's bytes told apart by whether a sequence or a copy starts in it, the checkpoint state of the fullest", KitLevelsBenchmark.Run),
+        ("kit-levels", "the five kit levels headless, each played to its end by its route bot: speed, every frame's bytes told apart by whether a sequence or a copy starts in it, each level's checkpoint state", KitLevelsBenchmark.Run),
         ("records", "recording a run and a ghost beside it, each against none; replay bytes a minute; --verify of a level's bot run and of two minutes", RecordsBenchmark.Run),
         ("kit-objects", "the kit's interactive objects headless, every station running; each event's bytes, a checkpoint save and restore", KitObjectsBenchmark.Run),
         ("desktop-frame", "the Sandbox and the largest level, running, drawn through the renderer and by raw library calls; every level's draw calls, the kit's played by their bots (needs a display)", DesktopFrameBenchmark.Run),

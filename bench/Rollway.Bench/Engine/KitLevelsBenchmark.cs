@@ -13,8 +13,8 @@ namespace Rollway.Bench.Engine;
 /// what every frame allocates, told apart by whether a sequence, a delayed call or a copy (a cannon's shot, its smoke)
 /// started in it (those may allocate what they start), or a contact began (two colliders meeting for the first time may
 /// set up their record, the library's too); every other frame must allocate nothing. Also the share of game
-/// seconds that allocate nothing at all, the collections; and the checkpoint state of the level with the most
-/// registered objects (its objects' saved copies, one snapshot each, and the registry's slots).
+/// seconds that allocate nothing at all, the collections; and each level's checkpoint state (its objects' saved copies,
+/// one snapshot each, and the registry's slots), the row giving the level with the most registered objects.
 /// </summary>
 internal static class KitLevelsBenchmark
 {
@@ -55,13 +55,23 @@ internal static class KitLevelsBenchmark
         int zero = plays.Sum(p => p.ZeroSeconds), seconds = plays.Sum(p => p.Seconds);
         bool won = plays.All(p => p.Outcome.StartsWith("won", StringComparison.Ordinal));
 
-        // The checkpoint state of the level with the most registered objects.
+        // The checkpoint state of every level; the row is the one with the most registered objects.
         var most = plays.MaxBy(p => p.Registered)!;
-        game.LoadScene(most.Level);
-        game.RunFrames(2);
-        var (perType, state, slots) = CheckpointState();
-        output.WriteLine(string.Create(inv, $"  checkpoint state of {most.Level}: {DaxCheckpointManager.gameObjects.Count} objects, {state} B of saved copies ({(double)state / DaxCheckpointManager.gameObjects.Count:F1} B per object), {slots} B of registry slots"));
-        output.WriteLine("    " + string.Join(", ", perType.Select(t => string.Create(inv, $"{t.Count} {t.Type} × {t.Bytes} B"))));
+        long state = 0, slots = 0;
+        int registered = 0;
+        foreach (var p in plays)
+        {
+            game.LoadScene(p.Level);
+            game.RunFrames(2);
+            var (perType, levelState, levelSlots) = CheckpointState();
+            int count = DaxCheckpointManager.gameObjects.Count;
+            output.WriteLine(string.Create(inv, $"  checkpoint state of {p.Level}: {count} objects, {levelState} B of saved copies ({(count == 0 ? 0 : (double)levelState / count):F1} B per object), {levelSlots} B of registry slots"));
+            output.WriteLine("    " + string.Join(", ", perType.Select(t => string.Create(inv, $"{t.Count} {t.Type} × {t.Bytes} B"))));
+            if (p.Level == most.Level)
+            {
+                (state, slots, registered) = (levelState, levelSlots, count);
+            }
+        }
 
         bool fast = speed >= SpeedBar;
         // What frames starting nothing still allocate is each a first time in the level's scene (a pool's first copy
@@ -70,8 +80,8 @@ internal static class KitLevelsBenchmark
         BenchTable.Add(new BenchRow("kit levels headless with their bots", string.Create(inv, $"{speed:F0}x real time (slowest: {slowest.Level}); {(won ? "each won" : "NOT EACH WON")}"), "—", "—",
             string.Create(inv, $"{(double)bytes / frames:F1} B/frame on average, {zero}/{seconds} seconds 0 B; {quiet} B in {plays.Sum(p => p.QuietAllocating)} of {plays.Sum(p => p.QuietFrames)} frames starting nothing (first times); {collections} GCs"),
             "≥ 200x; frames starting no sequence, copy or contact 0 B but a level's few first times; 0 GCs", fast && steady && won));
-        BenchTable.Add(new BenchRow($"kit checkpoint state ({most.Level}, most objects)", string.Create(inv, $"{DaxCheckpointManager.gameObjects.Count} objects, {state + slots} B"), "—", "—",
-            string.Create(inv, $"{(double)state / DaxCheckpointManager.gameObjects.Count:F1} B/object saved, one snapshot each"), "—", true));
+        BenchTable.Add(new BenchRow($"kit checkpoint state ({most.Level}, most objects)", string.Create(inv, $"{registered} objects, {state + slots} B"), "—", "—",
+            string.Create(inv, $"{(double)state / registered:F1} B/object saved, one snapshot each"), "—", true));
         return fast && steady && won ? 0 : 1;
     }
 
