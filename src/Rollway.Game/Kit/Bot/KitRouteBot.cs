@@ -225,12 +225,14 @@ public sealed class KitRouteBot : Script
     /// <summary>The other end of a ride (<see cref="RouteWaypoint.Or"/>) the marble has been carried to, if any.</summary>
     private int? Arrival(RouteWaypoint ride, Vector3 p)
     {
-        foreach (int k in ride.Or)
+        // By index: a foreach over the read-only list would box its enumerator every frame of the ride.
+        var ends = ride.Or;
+        for (int i = 0; i < ends.Count; i++)
         {
-            var end = route!.Waypoints[k];
+            var end = route!.Waypoints[ends[i]];
             if (Vector3.Distance(p, end.At) <= end.Radius)
             {
-                return k;
+                return ends[i];
             }
         }
         return null;
