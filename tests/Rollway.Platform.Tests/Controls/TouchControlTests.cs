@@ -1,8 +1,8 @@
 using System.Numerics;
-using Rollway.Engine;
 using Rollway.Engine.Hosting;
 using Rollway.Engine.Input;
 using Rollway.Engine.UI;
+using Rollway.Engine;
 using Rollway.Platform.Controls;
 using Rollway.Platform.Dialogs;
 using Rollway.Platform.Tests.Support;
@@ -310,12 +310,13 @@ public sealed class TouchControlTests
         game.Input.Touch(0, TouchPhase.Began, new Vector2(240, 240));
         game.Input.Touch(1, TouchPhase.Began, PadCentre + new Vector2(100, 0));
         game.RunFrames(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++)
+        SteadyBytes.AssertNone(() =>
         {
-            controls.Tick(game.Runtime);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 500; i++)
+            {
+                controls.Tick(game.Runtime);
+            }
+        }, "500 polls");
     }
 
     /// <summary>On a 1920×1080 screen a canvas unit is 1.5 pixels; the ring's radius is still the full deflection.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Rollway.Engine;
 using Rollway.Engine.Hosting;
 using Rollway.Engine.UI;
+using Rollway.Engine;
 using Rollway.Platform.Tests.Support;
 using Rollway.Platform.Tweening;
 
@@ -405,19 +405,13 @@ public sealed class TweenTests
         }
         var engine = game.Tweens;
         game.RunFrames(5);
-        // A steady allocation per tick shows in every window; the runtime's one-off work while the tween code
-        // moves to its optimised tier (which lands in this thread's count now and then) spoils one window, not three.
-        var windows = new long[3];
-        for (int w = 0; w < windows.Length; w++)
+        SteadyBytes.AssertNone(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 600; i++)
             {
                 engine.Tick(game.Runtime);
             }
-            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Assert.True(windows.Min() == 0, $"bytes per 600 ticks: {string.Join(", ", windows)}");
+        }, "600 ticks");
     }
 
     /// <summary>Once warm, making a tween reuses a pooled core: the chained obstacles make one every few seconds for hours.</summary>
