@@ -210,6 +210,17 @@ internal sealed unsafe class UIRenderer : IDisposable
             var shadow = new EngineColor(0f, 0f, 0f, 0.55f * colour.A);
             DrawGlyphs(label.Value, layout, label.Alignment, r, px, new Vector2(off, -off), shadow, 0.12f);
         }
+        if (label.Outline)
+        {
+            // The glyphs drawn dark eight times round their place rim them, so pale floors do not swallow them.
+            float w = MathF.Max(1.5f, px * 0.045f);
+            var rim = new EngineColor(0.04f, 0.05f, 0.09f, 0.9f * colour.A);
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * (MathF.PI / 4f);
+                DrawGlyphs(label.Value, layout, label.Alignment, r, px, new Vector2(MathF.Cos(a) * w, MathF.Sin(a) * w), rim, 0f);
+            }
+        }
         DrawGlyphs(label.Value, layout, label.Alignment, r, px, Vector2.Zero, colour, 0f);
     }
 

@@ -19,6 +19,9 @@ public sealed class Text : Graphic
     /// <summary>A soft dark shadow under the glyphs, for labels over the 3D world.</summary>
     public bool Shadow { get; set; }
 
+    /// <summary>A dark rim round the glyphs, for big labels that must read over pale floors as well as dark ones.</summary>
+    public bool Outline { get; set; }
+
     public override string ToString() => $"{base.ToString()} \"{Value}\"";
 
     protected internal override void CopyFrom(Component source, CloneMap map)
@@ -30,5 +33,6 @@ public sealed class Text : Graphic
         Alignment = s.Alignment;
         Wrap = s.Wrap;
         Shadow = s.Shadow;
+        Outline = s.Outline;
     }
 }
