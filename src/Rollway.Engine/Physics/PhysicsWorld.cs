@@ -727,7 +727,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void RefreshMass(PhysicsBody b)
     {
-        if (b.Component is not { } rb || !b.Jitter.IsValid)
+        // A kinematic body's mass takes no part in the step (contacts cannot move it): worked out when it turns
+        // dynamic (RefreshMotionType). Left out here, a moving machine whose parts slide on it does not visit all
+        // of its colliders' shapes again for every part that moves, every step.
+        if (b.Component is not { IsKinematic: false } rb || !b.Jitter.IsValid)
         {
             return;
         }

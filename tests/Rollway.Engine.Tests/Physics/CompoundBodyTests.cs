@@ -186,4 +186,48 @@ public sealed class CompoundBodyTests
         scene.Steps(1);
         Assert.Equal(1, counter.seen);
     }
+
+    /// <summary>
+    /// Fault: a kinematic body's mass is not kept up while it is kinematic (its parts can move every step), so one that
+    /// turns dynamic after its parts changed would turn with the inertia of its old shape. It must turn like the same
+    /// body built dynamic.
+    /// </summary>
+    [Fact]
+    public void A_kinematic_body_turned_dynamic_takes_the_mass_of_its_parts_as_they_are_then()
+    {
+        using var scene = PhysicsScene.Start();
+        scene.World.Gravity = Vector3.Zero;
+        RigidBody Make(string name, float x, bool kinematic)
+        {
+            var root = scene.Game.Runtime.CreateObject(name);
+            root.Transform.Position = new Vector3(x, 5, 0);
+            var body = root.AddComponent<RigidBody>();
+            body.IsKinematic = kinematic;
+            body.UseGravity = false;
+            var part = scene.Game.Runtime.CreateObject(name + "Part");
+            part.Transform.SetParent(root.Transform, keepWorldPose: false);
+            part.Transform.LocalPosition = kinematic ? new Vector3(0.5f, 0, 0) : new Vector3(3, 0, 0);
+            part.AddComponent<BoxCollider>();
+            root.AddComponent<SphereCollider>();
+            return body;
+        }
+        var built = Make("Built", 0, kinematic: false);
+        var turned = Make("Turned", 20, kinematic: true);
+        scene.Steps(2);
+        // The part slides out while the body is kinematic, then the body lets go.
+        turned.Transform.GetChild(0).LocalPosition = new Vector3(3, 0, 0);
+        scene.Steps(2);
+        turned.IsKinematic = false;
+        built.AngularVelocity = Vector3.Zero;
+        built.Velocity = Vector3.Zero;
+        built.Transform.Position = new Vector3(0, 5, 0);
+        built.Transform.Rotation = Quaternion.Identity;
+        turned.Transform.Rotation = Quaternion.Identity;
+        scene.Steps(1);
+        built.AddTorque(new Vector3(0, 2, 0), ForceMode.Impulse);
+        turned.AddTorque(new Vector3(0, 2, 0), ForceMode.Impulse);
+        scene.Steps(1);
+        Assert.True(built.AngularVelocity.Y > 0.01f, $"the torque should turn the body ({built.AngularVelocity})");
+        Assert.Equal(built.AngularVelocity.Y, turned.AngularVelocity.Y, 0.02f * built.AngularVelocity.Y);
+    }
 }
