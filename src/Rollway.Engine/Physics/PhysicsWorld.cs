@@ -1444,6 +1444,12 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     private bool BroadFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
+        // Two shapes of one body (the overlapping parts of a compound, met every step) are told apart by the shapes
+        // alone, before their colliders are read: in a large world those are cache misses on every test.
+        if (a is RigidBodyShape ra && b is RigidBodyShape rb && ra.RigidBody == rb.RigidBody)
+        {
+            return false;
+        }
         if (a is not IOwnedShape sa || b is not IOwnedShape sb)
         {
             return World.DefaultDynamicTreeFilter(a, b);
