@@ -29,8 +29,11 @@ public sealed class RunRecords : IGameModule, IInputTap
     private const int MaxTrackBytes = 12 * 1024 * 1024;
 
     private readonly Dictionary<string, LevelFingerprint?> fingerprints = new(StringComparer.Ordinal);
-    private readonly InputTrackWriter track = new(new RecordedFrame(), 64 * 1024);
-    private readonly GhostTrackWriter poses = new(32 * 1024);
+    // Sized so that a level's run never meets a growth in play: 256 KB of inputs holds six and a half minutes of the
+    // busiest desktop play measured (144 Hz, 38.7 KB a minute coded), 64 KB of poses seven minutes. A longer run
+    // doubles a buffer, one allocation each time.
+    private readonly InputTrackWriter track = new(new RecordedFrame(), 256 * 1024);
+    private readonly GhostTrackWriter poses = new(64 * 1024);
     private GameRuntime runtime = null!;
     private GameModes modes = null!;
     private GhostRunner ghost = null!;
