@@ -7,6 +7,29 @@ internal static class BenchTable
 
     public static void Add(BenchRow row) => Collected.Add(row);
 
+    /// <summary>Writes the rows collected so far to a file, one JSON object a line, for the parent of a child run.</summary>
+    public static void Save(string path) =>
+        File.WriteAllLines(path, Collected.Select(static r => System.Text.Json.JsonSerializer.Serialize(r)));
+
+    /// <summary>Adds the rows a child run saved; a line that does not read is skipped with a note on the output.</summary>
+    public static void Load(string path, TextWriter output)
+    {
+        foreach (var line in File.ReadLines(path))
+        {
+            try
+            {
+                if (System.Text.Json.JsonSerializer.Deserialize<BenchRow>(line) is { } row)
+                {
+                    Collected.Add(row);
+                }
+            }
+            catch (System.Text.Json.JsonException e)
+            {
+                output.WriteLine($"  a row from the child run did not read ({e.Message}); left out");
+            }
+        }
+    }
+
     public static void Print(TextWriter to)
     {
         if (Collected.Count == 0)

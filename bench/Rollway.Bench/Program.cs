@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Rollway.Bench.Desktop;
 using Rollway.Bench.Engine;
 using Rollway.Bench.Physics;
@@ -39,6 +40,7 @@ internal static class Program
         // The engine names no assembly above it; the benchmarks play the game's scenes.
         Rollway.Game.GameScripts.Register();
         var output = Console.Out;
+        string? rowsFile = Environment.GetEnvironmentVariable(RowsVariable);
         if (args.Length == 1 && args[0] is "-h" or "--help" or "list")
         {
             Usage(output);
@@ -55,10 +57,72 @@ internal static class Program
                 Usage(Console.Error);
                 return 2;
             }
-            worst = Math.Max(worst, bench.Run(output));
+            // Among several, each window benchmark runs in a process of its own: software GL under a virtual display
+            // now and then crashes natively as one window closes and the next opens, which took the whole run down.
+            bool alone = chosen.Length > 1 && name.StartsWith("desktop-", StringComparison.Ordinal);
+            worst = Math.Max(worst, alone ? RunAlone(name, output) : bench.Run(output));
+        }
+        if (rowsFile is not null)
+        {
+            BenchTable.Save(rowsFile);
+            return worst;
         }
         BenchTable.Print(output);
         return worst;
+    }
+
+    /// <summary>Where a child run saves its rows for its parent.</summary>
+    private const string RowsVariable = "ROLLWAY_BENCH_ROWS";
+
+    /// <summary>
+    /// Runs one benchmark as this program again, its output passed through, and takes in the rows it saved. A child
+    /// that crashes is run once more (said on the output); crashing twice is a failed row.
+    /// </summary>
+    private static int RunAlone(string name, TextWriter output)
+    {
+        string rows = Path.Combine(Path.GetTempPath(), $"rollway-bench-{name}-{Environment.ProcessId}.jsonl");
+        try
+        {
+            for (int attempt = 1; ; attempt++)
+            {
+                File.Delete(rows);
+                int code = RunChild(name, rows, output);
+                if (File.Exists(rows))
+                {
+                    BenchTable.Load(rows, output);
+                    return code;
+                }
+                output.WriteLine($"  {name} ended with exit code {code} before saving its rows{(attempt == 1 ? "; running it again" : "")}");
+                if (attempt == 2)
+                {
+                    BenchTable.Add(new BenchRow($"{name} (crashed twice, exit code {code})", "—", "—", "—", "—", "runs to its end", false));
+                    return 1;
+                }
+            }
+        }
+        finally
+        {
+            File.Delete(rows);
+        }
+    }
+
+    private static int RunChild(string name, string rows, TextWriter output)
+    {
+        string self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (self.EndsWith("dotnet", StringComparison.Ordinal))
+        {
+            info.ArgumentList.Add(typeof(Program).Assembly.Location);
+        }
+        info.ArgumentList.Add(name);
+        info.Environment[RowsVariable] = rows;
+        using var p = Process.Start(info)!;
+        while (p.StandardOutput.ReadLine() is { } line)
+        {
+            output.WriteLine(line);
+        }
+        p.WaitForExit();
+        return p.ExitCode;
     }
 
     private static void Usage(TextWriter to)
