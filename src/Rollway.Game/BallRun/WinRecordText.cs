@@ -1,6 +1,5 @@
 using Rollway.Engine;
 using Rollway.Engine.UI;
-using Rollway.Game.Menus;
 using Rollway.Game.Records;
 
 namespace Rollway.Game.BallRun;

@@ -39,7 +39,7 @@ public sealed class WinRecordTextTests
         var text = Win(game, seconds);
         var run = text.Run!;
         Assert.InRange(run.Seconds, seconds, seconds + 0.2);
-        Assert.Equal("Time " + Rollway.Game.Menus.RecordLook.Time(run.Seconds), text.time!.Value);
+        Assert.Equal("Time " + Rollway.Game.Records.RecordLook.Time(run.Seconds), text.time!.Value);
         Assert.Equal(letter.Length > 0, text.badge!.ActiveInHierarchy);
         Assert.Equal((letter, medal, note), (text.letter!.Value, text.medalName!.Value, text.medalNote!.Value));
         Assert.Equal(WinRecordText.NewBestText, text.best!.Value);
@@ -53,7 +53,7 @@ public sealed class WinRecordTextTests
         using var game = Start(data);
         var first = Win(game, 2f);
         Assert.True(first.Run!.NewBest);
-        string firstTime = Rollway.Game.Menus.RecordLook.Time(first.Run.Seconds);
+        string firstTime = Rollway.Game.Records.RecordLook.Time(first.Run.Seconds);
 
         var slower = Win(game, 4f);
         Assert.False(slower.Run!.NewBest);

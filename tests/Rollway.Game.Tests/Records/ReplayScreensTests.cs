@@ -45,7 +45,7 @@ public sealed class ReplayScreensTests
             var end = Assert.Single(told);
             Assert.Equal((RunOutcome.Won, recorded.Seconds, true, false, Medal.Gold), (end.Outcome, end.Seconds, end.Replayed, end.NewBest, end.Medal));
             var text = game.FindObjectOfType<WinRecordText>()!;
-            Assert.Equal(("Time " + Rollway.Game.Menus.RecordLook.Time(recorded.Seconds), "G", "Replay of a recorded run"), (text.time!.Value, text.letter!.Value, text.best!.Value));
+            Assert.Equal(("Time " + Rollway.Game.Records.RecordLook.Time(recorded.Seconds), "G", "Replay of a recorded run"), (text.time!.Value, text.letter!.Value, text.best!.Value));
             Assert.False(Directory.Exists(Path.Combine(data, RecordsStore.FolderName)) && Directory.EnumerateFiles(Path.Combine(data, RecordsStore.FolderName), "*.replay").Any());
         }
         finally

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Rollway.Engine;
 using Rollway.Engine.UI;
 using Rollway.Game.Records;
@@ -19,11 +18,7 @@ public sealed class KitClearedRecord : Script
 {
     public const string NewBestText = "New best!";
 
-    private static readonly Color GoldColour = new(1f, 0.79f, 0.26f, 1f);
-    private static readonly Color SilverColour = new(0.82f, 0.86f, 0.91f, 1f);
-    private static readonly Color BronzeColour = new(0.84f, 0.53f, 0.29f, 1f);
     private static readonly Color Pale = new(0.82f, 0.87f, 0.96f, 1f);
-    private static readonly Color Ink = new(0.11f, 0.08f, 0.05f, 1f);
 
     [Help("The panel under the level-cleared text; hidden until the level is cleared.")]
     public SceneObject? panel;
@@ -98,36 +93,24 @@ public sealed class KitClearedRecord : Script
         var medal = r.Medal;
         if (time is not null)
         {
-            time.Value = "Time " + Clock(r.Seconds);
+            time.Value = "Time " + RecordLook.Time(r.Seconds);
         }
-        if (badge is not null)
-        {
-            badge.SetActive(medal != Medal.None);
-            if (badge.GetComponent<Image>() is { } image)
-            {
-                image.Colour = Colour(medal);
-            }
-        }
-        if (letter is not null)
-        {
-            letter.Value = medal switch { Medal.Gold => "G", Medal.Silver => "S", Medal.Bronze => "B", _ => "" };
-            letter.Colour = Ink;
-        }
+        RecordLook.Paint(badge, letter, medal);
         if (medalName is not null)
         {
             (medalName.Value, medalName.Colour) = (medal, r.Medals) switch
             {
-                (Medal.None, { } m) => ("No medal: bronze is " + Clock(m.Bronze), Pale),
+                (Medal.None, { } m) => ("No medal: bronze is " + RecordLook.Time(m.Bronze), Pale),
                 (Medal.None, null) => ("", Pale),
-                _ => ($"{medal} medal", Colour(medal)),
+                _ => ($"{RecordLook.Name(medal)} medal", RecordLook.Colour(medal)),
             };
         }
         if (best is not null)
         {
             (best.Value, best.Colour) = r switch
             {
-                { NewBest: true } => (NewBestText, GoldColour),
-                { Best: { } b } => ("Best " + Clock(b.Seconds), Pale),
+                { NewBest: true } => (NewBestText, RecordLook.Gold),
+                { Best: { } b } => ("Best " + RecordLook.Time(b.Seconds), Pale),
                 _ => ("", Pale),
             };
         }
@@ -135,31 +118,10 @@ public sealed class KitClearedRecord : Script
         {
             note.Value = r switch
             {
-                { NewBest: true, PreviousBest: { } was } => "was " + Clock(was.Seconds),
+                { NewBest: true, PreviousBest: { } was } => "was " + RecordLook.Time(was.Seconds),
                 { ByBot: true } => "the bot's run is no record",
                 _ => "",
             };
         }
-    }
-
-    private static Color Colour(Medal m) => m switch
-    {
-        Medal.Gold => GoldColour,
-        Medal.Silver => SilverColour,
-        Medal.Bronze => BronzeColour,
-        _ => Color.White,
-    };
-
-    /// <summary>"55.58 s", and from a minute on "1:38.55"; rounded once to the hundredth, so 59.996 shows as 1:00.00.</summary>
-    internal static string Clock(double seconds)
-    {
-        if (!double.IsFinite(seconds) || seconds < 0)
-        {
-            return "–";
-        }
-        long hundredths = (long)Math.Round(seconds * 100, MidpointRounding.AwayFromZero);
-        return hundredths < 6000
-            ? string.Create(CultureInfo.InvariantCulture, $"{hundredths / 100}.{hundredths % 100:00} s")
-            : string.Create(CultureInfo.InvariantCulture, $"{hundredths / 6000}:{hundredths / 100 % 60:00}.{hundredths % 100:00}");
     }
 }

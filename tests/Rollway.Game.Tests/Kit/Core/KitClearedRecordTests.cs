@@ -71,7 +71,7 @@ public sealed class KitClearedRecordTests
         Assert.Equal(RunOutcome.Won, s.Run.Outcome);
         Assert.False(s.PanelBefore);
         Assert.True(s.Panel);
-        Assert.Equal("Time " + KitClearedRecord.Clock(s.Run.Seconds), s.Time);
+        Assert.Equal("Time " + RecordLook.Time(s.Run.Seconds), s.Time);
         Assert.Equal((letter.Length > 0, letter, medal), (s.Badge, s.Letter, s.Medal));
         Assert.Equal((KitClearedRecord.NewBestText, ""), (s.Best, s.Note));
         // The scene manager's own words stand beside the panel.
@@ -86,7 +86,7 @@ public sealed class KitClearedRecordTests
         using var data = new TempDir();
         var first = Clear(data.Path, 0.6f);
         Assert.True(first.Run.NewBest);
-        string firstTime = KitClearedRecord.Clock(first.Run.Seconds);
+        string firstTime = RecordLook.Time(first.Run.Seconds);
 
         var slower = Clear(data.Path, 0.4f);
         Assert.False(slower.Run.NewBest);
@@ -98,7 +98,7 @@ public sealed class KitClearedRecordTests
 
         var byBot = Clear(data.Path, 0, bot: true);
         Assert.True(byBot.Run.ByBot);
-        Assert.Equal(("Best " + KitClearedRecord.Clock(faster.Run.Seconds), "the bot's run is no record"), (byBot.Best, byBot.Note));
+        Assert.Equal(("Best " + RecordLook.Time(faster.Run.Seconds), "the bot's run is no record"), (byBot.Best, byBot.Note));
     }
 
     [Theory]
@@ -107,5 +107,5 @@ public sealed class KitClearedRecordTests
     [InlineData(59.996, "1:00.00")]
     [InlineData(98.55, "1:38.55")]
     [InlineData(double.NaN, "–")]
-    public void Times_read_as_seconds_then_minutes(double seconds, string shown) => Assert.Equal(shown, KitClearedRecord.Clock(seconds));
+    public void Times_read_as_seconds_then_minutes(double seconds, string shown) => Assert.Equal(shown, RecordLook.Time(seconds));
 }

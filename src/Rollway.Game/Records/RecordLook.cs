@@ -1,12 +1,11 @@
 using System.Globalization;
 using Rollway.Engine;
 using Rollway.Engine.UI;
-using Rollway.Game.Records;
 
-namespace Rollway.Game.Menus;
+namespace Rollway.Game.Records;
 
 /// <summary>
-/// How the ball-run's screens show a record: times as "29.42 s" (a minute or more as "1:05.20"), a medal as a round
+/// How a record shows on both modes' screens: times as "29.42 s" (a minute or more as "1:05.20"), a medal as a round
 /// badge in its metal's colour with its initial on it (G, S, B), so it reads without the colour, and by name.
 /// </summary>
 public static class RecordLook
