@@ -71,10 +71,22 @@ public sealed partial class PhysicsWorld
     private readonly record struct ContactEvent(Kind Kind, ContactPair? Pair, TriggerPair? Trigger);
 
     /// <summary>Two colliders in contact: one record however many Jitter2 arbiters (mesh triangles) join them.</summary>
-    internal sealed class ContactPair : IKeyed
+    internal sealed class ContactPair : IKeyed, ISlotted
     {
         long IKeyed.PairKey => Key;
         bool IKeyed.IsEntering => Entering;
+
+        void ISlotted.SetSlot(Collider side, int slot)
+        {
+            if (side == A)
+            {
+                SlotInA = slot;
+            }
+            else
+            {
+                SlotInB = slot;
+            }
+        }
 
         public Collider A = null!;
         public Collider B = null!;
@@ -100,10 +112,22 @@ public sealed partial class PhysicsWorld
         public readonly Collision ForB = new();
     }
 
-    internal sealed class TriggerPair : IKeyed
+    internal sealed class TriggerPair : IKeyed, ISlotted
     {
         long IKeyed.PairKey => Key;
         bool IKeyed.IsEntering => Entering;
+
+        void ISlotted.SetSlot(Collider side, int slot)
+        {
+            if (side == Trigger)
+            {
+                SlotInTrigger = slot;
+            }
+            else
+            {
+                SlotInOther = slot;
+            }
+        }
 
         public Collider Trigger = null!;
         public Collider Other = null!;
@@ -152,28 +176,25 @@ public sealed partial class PhysicsWorld
     /// <summary>Takes a pair out of its colliders' lists (swapping the last into its place: their order does not matter).</summary>
     private static void Unlink(ContactPair pair)
     {
-        Unlink(pair.A, pair.SlotInA);
-        Unlink(pair.B, pair.SlotInB);
+        UnlinkAt(pair.A.contactPairs, pair.A, pair.SlotInA);
+        UnlinkAt(pair.B.contactPairs, pair.B, pair.SlotInB);
+    }
 
-        static void Unlink(Collider c, int slot)
+    /// <summary>
+    /// Takes the pair at <paramref name="slot"/> out of <paramref name="side"/>'s own list, the last one moving into its
+    /// place (the lists' order does not matter) and told its new slot.
+    /// </summary>
+    private static void UnlinkAt<T>(List<T> list, Collider side, int slot)
+        where T : class, ISlotted
+    {
+        int last = list.Count - 1;
+        if (slot != last)
         {
-            var list = c.contactPairs;
-            int last = list.Count - 1;
-            if (slot != last)
-            {
-                var moved = list[last];
-                list[slot] = moved;
-                if (moved.A == c)
-                {
-                    moved.SlotInA = slot;
-                }
-                else
-                {
-                    moved.SlotInB = slot;
-                }
-            }
-            list.RemoveAt(last);
+            var moved = list[last];
+            list[slot] = moved;
+            moved.SetSlot(side, slot);
         }
+        list.RemoveAt(last);
     }
 
     private void AddTriggerPair(TriggerPair tp)
@@ -196,28 +217,8 @@ public sealed partial class PhysicsWorld
 
     private static void Unlink(TriggerPair tp)
     {
-        Unlink(tp.Trigger, tp.SlotInTrigger);
-        Unlink(tp.Other, tp.SlotInOther);
-
-        static void Unlink(Collider c, int slot)
-        {
-            var list = c.overlapPairs;
-            int last = list.Count - 1;
-            if (slot != last)
-            {
-                var moved = list[last];
-                list[slot] = moved;
-                if (moved.Trigger == c)
-                {
-                    moved.SlotInTrigger = slot;
-                }
-                else
-                {
-                    moved.SlotInOther = slot;
-                }
-            }
-            list.RemoveAt(last);
-        }
+        UnlinkAt(tp.Trigger.overlapPairs, tp.Trigger, tp.SlotInTrigger);
+        UnlinkAt(tp.Other.overlapPairs, tp.Other, tp.SlotInOther);
     }
 
     /// <summary>Closes the empty slots of the world's pair lists, keeping the order.</summary>
@@ -851,6 +852,12 @@ public sealed partial class PhysicsWorld
         long PairKey { get; }
 
         bool IsEntering { get; }
+    }
+
+    /// <summary>A pair that keeps its place in each of its two colliders' own lists.</summary>
+    private interface ISlotted
+    {
+        void SetSlot(Collider side, int slot);
     }
 
     private sealed class KeyOrder<T> : IComparer<T>
