@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Raylib_cs;
-using Rollway.Desktop.Hosting;
 using Rollway.Engine;
 using Rollway.Engine.Hosting;
 using Rollway.Desktop.Input;
@@ -71,36 +69,15 @@ internal static class DesktopFrameBenchmark
         runtime.Scenes.LoadScene(scene);
         runtime.RunFrame(0f);
         bool driven = RouteBot.Attach(runtime) is not null;
-        var raw = new RawScene(runtime, graphics.World, graphics.UI, graphics.Font, graphics.Textures, graphics.Meshes);
-        double drawTicks = 0;
-        long prepareTicks = 0;
-        long drawBytes = 0;
-        // Each way is timed over its drawing alone; the engine's frame around it is the same for both.
-        Action<GameRuntime> ours = rt =>
-        {
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            graphics.Draw(rt, Width, Height);
-            HostGraphics.EndFrame();
-            drawTicks = Stopwatch.GetTimestamp() - t0;
-            drawBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
-            prepareTicks = graphics.Stats.PrepareTicks;
-        };
-        Action<GameRuntime> byHand = _ =>
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            raw.Draw(Width, Height);
-            HostGraphics.EndFrame();
-            drawTicks = Stopwatch.GetTimestamp() - t0;
-        };
+        var draws = new TimedDraws(graphics, runtime);
+        var raw = draws.Raw;
         for (int i = 0, n = driven ? LevelWarmFrames : WarmFrames; i < n; i++)
         {
-            runtime.RunFrame(GameTime.FixedStep, ours);
+            runtime.RunFrame(GameTime.FixedStep, draws.Ours);
         }
         for (int i = 0; i < RawWarmFrames; i++)
         {
-            runtime.RunFrame(GameTime.FixedStep, byHand);
+            runtime.RunFrame(GameTime.FixedStep, draws.ByHand);
         }
 
         // Sized up front: growing them inside a timed block was counted as the frame's own allocation.
@@ -109,7 +86,7 @@ internal static class DesktopFrameBenchmark
         var oursFull = new List<double>(Blocks * FramesPerBlock);
         var rawTimes = new List<double>(Blocks * FramesPerBlock);
         long bytes = 0;
-        drawBytes = 0;
+        draws.DrawBytes = 0;
         int collections = 0, rawMeshes = 0, rawParticles = 0, particles = 0;
         for (int b = 0; b < Blocks; b++)
         {
@@ -118,18 +95,18 @@ internal static class DesktopFrameBenchmark
             for (int i = 0; i < FramesPerBlock; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
-                runtime.RunFrame(GameTime.FixedStep, ours);
+                runtime.RunFrame(GameTime.FixedStep, draws.Ours);
                 oursFull.Add(Ms(Stopwatch.GetTimestamp() - t0));
-                oursTimes.Add(Ms((long)drawTicks));
-                prepareTimes.Add(Ms(prepareTicks));
+                oursTimes.Add(Ms(draws.DrawTicks));
+                prepareTimes.Add(Ms(draws.PrepareTicks));
                 particles = Math.Max(particles, graphics.Stats.Particles);
             }
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             collections += GC.CollectionCount(0) - gen0;
             for (int i = 0; i < FramesPerBlock; i++)
             {
-                runtime.RunFrame(GameTime.FixedStep, byHand);
-                rawTimes.Add(Ms((long)drawTicks));
+                runtime.RunFrame(GameTime.FixedStep, draws.ByHand);
+                rawTimes.Add(Ms(draws.DrawTicks));
                 rawMeshes = Math.Max(rawMeshes, raw.Meshes);
                 rawParticles = Math.Max(rawParticles, raw.Particles);
             }
@@ -144,12 +121,12 @@ internal static class DesktopFrameBenchmark
         output.WriteLine(string.Create(inv, $"    raw library calls: median {rawMedian:F2} ms (up to {rawMeshes} meshes one call each, shadow pass, sky, up to {rawParticles} particles, panels, labels)"));
         output.WriteLine(string.Create(inv, $"    Rollway renderer:  median {oursMedian:F2} ms drawing ({prepare:F3} ms of it our own code before the first draw call), {fullMedian:F2} ms whole frame with the engine; up to {particles} particles"));
         output.WriteLine(string.Create(inv, $"    draw calls: {stats.TotalDrawCalls} (world {stats.DrawCalls}, shadow {stats.ShadowDrawCalls}, ui {stats.UIDrawCalls}); {stats.Batches} batches hold {stats.BatchedObjects} static objects"));
-        output.WriteLine(string.Create(inv, $"    managed allocation: {(double)drawBytes / frames:F1} B/frame drawing, {(double)bytes / frames:F1} B/frame whole frame, {collections} gen-0 collections"));
+        output.WriteLine(string.Create(inv, $"    managed allocation: {(double)draws.DrawBytes / frames:F1} B/frame drawing, {(double)bytes / frames:F1} B/frame whole frame, {collections} gen-0 collections"));
         output.WriteLine(string.Create(inv, $"    ratio: {ratio:F2}x (bar {Bar:F2}x)"));
-        bool ok = ratio <= Bar && drawBytes == 0;
+        bool ok = ratio <= Bar && draws.DrawBytes == 0;
         BenchTable.Add(new BenchRow($"desktop frame {Width}x{Height} ({scene}, moving)", string.Create(inv, $"{oursMedian:F2} ms; our own CPU work before the draw calls {prepare:F3} ms"),
             string.Create(inv, $"raw Raylib-cs {rawMedian:F2} ms, same moving scene"), string.Create(inv, $"{ratio:F2}x"),
-            string.Create(inv, $"{(double)drawBytes / frames:F1} B/frame drawing ({(double)bytes / frames:F1} with the engine), {collections} GCs"), "≤ 1.25x, 0 B", ok));
+            string.Create(inv, $"{(double)draws.DrawBytes / frames:F1} B/frame drawing ({(double)bytes / frames:F1} with the engine), {collections} GCs"), "≤ 1.25x, 0 B", ok));
         return ok;
     }
 

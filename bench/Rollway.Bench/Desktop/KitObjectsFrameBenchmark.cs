@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Raylib_cs;
-using Rollway.Desktop.Hosting;
 using Rollway.Engine;
 using Rollway.Engine.Hosting;
 using Rollway.Engine.Physics;
@@ -64,37 +62,18 @@ internal static class KitObjectsFrameBenchmark
         {
             throw new InvalidOperationException("the countdown did not end");
         }
-        var raw = new RawScene(runtime, graphics.World, graphics.UI, graphics.Font, graphics.Textures, graphics.Meshes);
-        double drawTicks = 0;
-        long prepareTicks = 0, drawBytes = 0;
-        // Each way is timed over its drawing alone; the scene keeps running under both, so both draw the same shots.
-        Action<GameRuntime> timedRender = rt =>
-        {
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            graphics.Draw(rt, Width, Height);
-            HostGraphics.EndFrame();
-            drawTicks = Stopwatch.GetTimestamp() - t0;
-            drawBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
-            prepareTicks = graphics.Stats.PrepareTicks;
-        };
-        Action<GameRuntime> byHand = _ =>
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            raw.Draw(Width, Height);
-            HostGraphics.EndFrame();
-            drawTicks = Stopwatch.GetTimestamp() - t0;
-        };
+        // The scene keeps running under both ways of drawing, so both draw the same shots.
+        var draws = new TimedDraws(graphics, runtime);
+        var raw = draws.Raw;
         for (int i = 0; i < 120; i++)
         {
-            runtime.RunFrame(GameTime.FixedStep, byHand);
+            runtime.RunFrame(GameTime.FixedStep, draws.ByHand);
         }
 
         var ours = new List<double>(Blocks * FramesPerBlock);
         var prepare = new List<double>(Blocks * FramesPerBlock);
         var baseline = new List<double>(Blocks * FramesPerBlock);
-        drawBytes = 0;
+        draws.DrawBytes = 0;
         // A frame may allocate only for a sequence that starts in it: a shot here, a pause of the mover or the bar.
         var sequences = runtime.Sequences;
         var pausing = new Rollway.Engine.Script[] { runtime.FindObjectOfType<DaxMover>()!, runtime.FindObjectOfType<DaxRotator>()! };
@@ -109,10 +88,10 @@ internal static class KitObjectsFrameBenchmark
             for (int i = 0; i < FramesPerBlock; i++)
             {
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
-                runtime.RunFrame(GameTime.FixedStep, timedRender);
+                runtime.RunFrame(GameTime.FixedStep, draws.Ours);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-                ours.Add(Ms((long)drawTicks));
-                prepare.Add(Ms(prepareTicks));
+                ours.Add(Ms(draws.DrawTicks));
+                prepare.Add(Ms(draws.PrepareTicks));
                 bool firingNow = sequences.IsRunning(cannon, "Fire");
                 int pausedNow = Paused(sequences, pausing);
                 bool pauseBegan = (pausedNow & ~paused) != 0;
@@ -142,8 +121,8 @@ internal static class KitObjectsFrameBenchmark
             collections += GC.CollectionCount(0) - gen0;
             for (int i = 0; i < FramesPerBlock; i++)
             {
-                runtime.RunFrame(GameTime.FixedStep, byHand);
-                baseline.Add(Ms((long)drawTicks));
+                runtime.RunFrame(GameTime.FixedStep, draws.ByHand);
+                baseline.Add(Ms(draws.DrawTicks));
                 // The frames drawn by hand run the scene too: their shots and pauses are no frame of ours.
                 firing = sequences.IsRunning(cannon, "Fire");
                 paused = Paused(sequences, pausing);
@@ -163,10 +142,10 @@ internal static class KitObjectsFrameBenchmark
         output.WriteLine(string.Create(inv, $"  ratio: {ratio:F2}x (bar {Bar:F2}x)"));
         bool fast = ratio <= Bar;
         bool calls = mostCalls <= MostDrawCalls && startCalls <= MostDrawCalls;
-        bool quiet = quietBytes == 0 && drawBytes == 0 && collections == 0;
+        bool quiet = quietBytes == 0 && draws.DrawBytes == 0 && collections == 0;
         BenchTable.Add(new BenchRow("desktop frame 1280x720 (KitObjectsTestScene, hazard deck)", string.Create(inv, $"{oursMedian:F2} ms; our own CPU work before the draw calls {prepareMedian:F3} ms"),
             string.Create(inv, $"raw Raylib-cs {rawMedian:F2} ms, same moving scene"), string.Create(inv, $"{ratio:F2}x"),
-            string.Create(inv, $"drawing {drawBytes} B; {quietBytes} B quiet frames, a shot {(shots == 0 ? 0 : shotBytes / shots)} B; {collections} GCs"), "≤ 1.25x, 0 B but a starting shot", fast && quiet));
+            string.Create(inv, $"drawing {draws.DrawBytes} B; {quietBytes} B quiet frames, a shot {(shots == 0 ? 0 : shotBytes / shots)} B; {collections} GCs"), "≤ 1.25x, 0 B but a starting shot", fast && quiet));
         BenchTable.Add(new BenchRow("draw calls (KitObjectsTestScene hazard deck / start view)", string.Create(inv, $"{mostCalls} / {startCalls}"), "—", "—", "—",
             $"≤ {MostDrawCalls}", calls));
         output.WriteLine(fast && calls && quiet ? "  within the bars" : "  OVER A BAR");
